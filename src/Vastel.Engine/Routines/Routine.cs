@@ -34,11 +34,30 @@ public sealed class Routine
     /// <summary>Creates a routine that no behaviour hosts; whoever holds it calls <see cref="Step"/> (tests, nested waits).</summary>
     public static Routine Detached(IEnumerator enumerator) => new(enumerator, null);
 
+    /// <summary>Ends the routine and disposes its iterators, so their <c>using</c> blocks release what they hold.</summary>
     public void Stop()
     {
+        if (IsDone && stack.Count == 0)
+        {
+            return;
+        }
+
         IsDone = true;
-        waitingFor?.Stop();
-        stack.Clear();
+        if (waitingFor is { Host: null })
+        {
+            waitingFor.Stop();
+        }
+        while (stack.Count > 0)
+        {
+            try
+            {
+                (stack.Pop() as IDisposable)?.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Disposing a stopped routine");
+            }
+        }
     }
 
     /// <summary>Resumes the routine once. Exceptions end it and are logged, so one broken routine cannot stop the frame.</summary>

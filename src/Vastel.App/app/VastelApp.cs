@@ -1,0 +1,94 @@
+using Shoe_Services;
+using Vastel.Engine;
+
+namespace Vastel;
+
+/// <summary>
+/// The whole app in one object: settings applied, the scene graph built (the switcher, the start-up and the
+/// five scenes with their roots), and the frame loop. The program runs it in a window; tests drive it.
+/// </summary>
+public sealed class VastelApp : IDisposable
+{
+    private VastelApp(AppSettings settings, World world, EngineHost host)
+    {
+        Settings = settings;
+        World = world;
+        Host = host;
+    }
+
+    public AppSettings Settings { get; }
+
+    public World World { get; }
+
+    public EngineHost Host { get; }
+
+    public Main Main { get; private set; } = null!;
+
+    public StartPoint StartPoint { get; private set; } = null!;
+
+    /// <summary>Applies the settings and builds the scene graph; <paramref name="window"/> opens the real window.</summary>
+    public static VastelApp Create(AppSettings settings, bool window = true, int targetFps = 60)
+    {
+        Apply(settings);
+        var world = new World();
+        World.Current = world;
+        var host = new EngineHost(world, new HostOptions { TargetFps = targetFps });
+        var app = new VastelApp(settings, world, host);
+        if (window)
+        {
+            host.OpenWindow();
+        }
+
+        app.Build();
+        return app;
+    }
+
+    public void RunFrames(long frames) => Host.Run(frames);
+
+    public void Dispose() => Host.Dispose();
+
+    private static void Apply(AppSettings settings)
+    {
+        UserSettings.PaperSize = settings.Paper == UserSettings.USLetter ? UserSettings.USLetter : UserSettings.A4;
+        URLParser.WebDomain = settings.WebDomain;
+        Localizator.PreferredLanguage = string.IsNullOrWhiteSpace(settings.Language) ? null : settings.Language;
+        if (!string.IsNullOrWhiteSpace(settings.Backend))
+        {
+            ShoeServices.BaseUrl = settings.Backend.TrimEnd('/');
+        }
+
+        var manager = new LocalizationManager();
+        manager.LoadFolder(Assets.Path("Lang"));
+        LocalizationManager.Instance = manager;
+        Localizator.GetManager(null);
+    }
+
+    private void Build()
+    {
+        var root = new GameObject("App", world: World);
+        Main = new GameObject("Main", root.Transform) { Tag = Main.MainTag }.AddComponent<Main>();
+
+        var scenes = new GameObject("Scenes", root.Transform);
+        Main.Menu = MakeScene<MainMenu>(scenes, "Menu");
+        Main.Viewer = MakeScene<ShoeViewer>(scenes, "Viewer");
+        Main.Fitting = MakeScene<FittingMainFoots>(scenes, "Fitting");
+        Main.Measurement = MakeScene<Measurement>(scenes, "Measurement");
+        Main.FittingLegs = MakeScene<FittingMainBody>(scenes, "FittingLegs");
+
+        StartPoint = new GameObject("StartPoint", root.Transform).AddComponent<StartPoint>();
+        StartPoint.main = Main;
+        StartPoint.LaunchUrl = Settings.LaunchUrl;
+    }
+
+    /// <summary>A scene lives on an always-active object; its root, a child, is what opening shows.</summary>
+    private static T MakeScene<T>(GameObject parent, string name)
+        where T : Scene, new()
+    {
+        var holder = new GameObject(name, parent.Transform);
+        var scene = holder.AddComponent<T>();
+        var sceneRoot = new GameObject(name + "Root", holder.Transform);
+        sceneRoot.SetActive(false);
+        scene.Root = sceneRoot;
+        return scene;
+    }
+}
