@@ -1,0 +1,138 @@
+using Vastel.Engine;
+
+namespace Vastel.E2E;
+
+/// <summary>
+/// Drives the real app in a real window (under Xvfb in CI): runs frames on a fixed clock, injects input at
+/// layout coordinates, finds objects by name and tag, reads labels and saves screenshots.
+/// </summary>
+public sealed class AppDriver : IDisposable
+{
+    private readonly ScriptedInput input = new();
+    private readonly string dataFolder;
+
+    private AppDriver(string[] args)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("End-to-end tests need a display: run them through ./test.sh, which starts Xvfb");
+        }
+
+        dataFolder = Directory.CreateTempSubdirectory("vastel-e2e").FullName;
+        DataFolder.Path = dataFolder;
+        Preferences.Reload();
+        Time.Reset();
+        Time.FixedDelta = 1f / 60f;
+        Input.Reset();
+        Input.Source = input;
+        App = VastelApp.Create(AppSettings.Load(args, _ => null, Path.Combine(dataFolder, "settings.json")), window: true, targetFps: 0);
+    }
+
+    public VastelApp App { get; }
+
+    public Main Main => App.Main;
+
+    public static AppDriver Start(params string[] args) => new(args);
+
+    public void RunFrames(int frames) => App.RunFrames(frames);
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            App.RunFrames(1);
+        }
+
+        if (!condition())
+        {
+            throw new TimeoutException($"Not reached within {maxFrames} frames: {what ?? "condition"}");
+        }
+    }
+
+    /// <summary>Runs frames until the scripted input has all been consumed, plus one.</summary>
+    public void Flush()
+    {
+        while (input.Pending > 0)
+        {
+            App.RunFrames(1);
+        }
+
+        App.RunFrames(1);
+    }
+
+    public static Vector2 ToScreen(float layoutX, float layoutY) => Screen.LayoutToScreen(new Vector2(layoutX, layoutY));
+
+    public void Click(float layoutX, float layoutY)
+    {
+        input.Click(ToScreen(layoutX, layoutY));
+        Flush();
+    }
+
+    public void Drag(Vector2 fromLayout, Vector2 toLayout, int steps = 10)
+    {
+        input.Drag(ToScreen(fromLayout.x, fromLayout.y), ToScreen(toLayout.x, toLayout.y), steps);
+        Flush();
+    }
+
+    public void Pinch(Vector2 fromLayout, Vector2 toLayout, int steps = 10)
+    {
+        input.Drag(ToScreen(fromLayout.x, fromLayout.y), ToScreen(toLayout.x, toLayout.y), steps, pinch: true);
+        Flush();
+    }
+
+    public void Wheel(float amount)
+    {
+        input.Wheel(amount);
+        Flush();
+    }
+
+    public void Press(Key key)
+    {
+        input.PressKey(key);
+        Flush();
+    }
+
+    public void Type(string text)
+    {
+        input.Type(text);
+        Flush();
+    }
+
+    public GameObject? Find(string name) => App.World.Find(name);
+
+    public GameObject? FindWithTag(string tag) => App.World.FindWithTag(tag);
+
+    /// <summary>The text of the first label on the named object or under it.</summary>
+    public string? Label(string objectName) => Find(objectName)?.GetComponentInChildren<ITextLabel>()?.Text;
+
+    /// <summary>Saves the next drawn frame as PNG and returns its path.</summary>
+    public string Screenshot(string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("VASTEL_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "vastel-screens");
+        var path = Path.Combine(dir, name + ".png");
+        App.Host.RequestScreenshot(path);
+        App.RunFrames(1);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        App.Dispose();
+        Input.Source = null;
+        Time.FixedDelta = null;
+        try
+        {
+            Directory.Delete(dataFolder, true);
+        }
+        catch (IOException)
+        {
+            // A file still held open by a closing transfer; the temp folder is cleaned by the system.
+        }
+    }
+}
