@@ -19,9 +19,18 @@ if (settings.ShowHelp)
     return 0;
 }
 
+// One app per data folder: a second start hands its link to the running one.
+if (LinkHandoff.TrySend(DataFolder.Path, settings.LaunchUrl))
+{
+    Console.WriteLine(settings.LaunchUrl.Length > 0 ? "Link handed to the running Vastel." : "Vastel is already running.");
+    return 0;
+}
+
 try
 {
+    using var handoff = LinkHandoff.Listen(DataFolder.Path);
     using var app = VastelApp.Create(settings, window: true, targetFps: settings.Frames is null ? 60 : 0);
+    app.DeepLinks.Handoff = handoff;
     app.Host.OnEndOfFrame(ReportFirstFrame);
     if (settings.Frames is { } frames)
     {

@@ -26,6 +26,8 @@ public sealed class VastelApp : IDisposable
 
     public StartPoint StartPoint { get; private set; } = null!;
 
+    public ProcessDeepLinkMngr DeepLinks { get; private set; } = null!;
+
     /// <summary>Applies the settings and builds the scene graph; <paramref name="window"/> opens the real window.</summary>
     public static VastelApp Create(AppSettings settings, bool window = true, int targetFps = 60)
     {
@@ -75,6 +77,7 @@ public sealed class VastelApp : IDisposable
         Main.Measurement = MakeScene<Measurement>(scenes, "Measurement");
         Main.FittingLegs = MakeScene<FittingMainBody>(scenes, "FittingLegs");
 
+        DeepLinks = new GameObject("DeepLinks", root.Transform).AddComponent<ProcessDeepLinkMngr>();
         StartPoint = new GameObject("StartPoint", root.Transform).AddComponent<StartPoint>();
         StartPoint.main = Main;
         StartPoint.LaunchUrl = Settings.LaunchUrl;
