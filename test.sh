@@ -35,7 +35,7 @@ if [ -n "$PGBIN" ]; then
   pgpass=$(head -c 18 /dev/urandom | base64 | tr -d '/+=')
   printf '%s\n' "$pgpass" > "$work/pgpass"; chmod 644 "$work/pgpass"
   run_pg "$PGBIN/initdb" -D "$work/pg" -U vastel --pwfile="$work/pgpass" -A scram-sha-256 >/dev/null
-  run_pg "$PGBIN/pg_ctl" -D "$work/pg" -o "-p $pgport -k $work/pgsock -c listen_addresses=127.0.0.1" -l "$work/pg.log" -w start >/dev/null
+  run_pg "$PGBIN/pg_ctl" -D "$work/pg" -o "-p $pgport -k $work/pgsock -c listen_addresses=127.0.0.1" -l "$work/pgsock/pg.log" -w start >/dev/null
   export VASTEL_TEST_POSTGRES="Host=127.0.0.1;Port=$pgport;Username=vastel;Password=$pgpass;Database=postgres"
 else
   echo "PostgreSQL not found: its tests are skipped." >&2
