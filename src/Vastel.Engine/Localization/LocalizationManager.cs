@@ -3,8 +3,9 @@ using Newtonsoft.Json;
 namespace Vastel.Engine;
 
 /// <summary>
-/// Language tables by key: one JSON object of key to text per culture, in files named after the culture
-/// ("en.json", "ru.json") in a language folder. A missing key shows the key itself and is logged once.
+/// Language tables by key: JSON objects of key to text, in files named after the culture ("en.json") or after
+/// the culture and a part of the app ("en.signup.json"), so each screen keeps its texts in its own files.
+/// A missing key shows the key itself and is logged once.
 /// </summary>
 public sealed class LocalizationManager
 {
@@ -30,13 +31,26 @@ public sealed class LocalizationManager
             throw new DirectoryNotFoundException($"Language folder not found: {folder}");
         }
 
-        foreach (var file in Directory.GetFiles(folder, "*.json"))
+        foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
         {
             try
             {
                 var table = JsonConvert.DeserializeObject<Dictionary<string, string>>(File.ReadAllText(file))
                     ?? throw new JsonException("empty file");
-                AddTable(Path.GetFileNameWithoutExtension(file), table);
+                var culture = Path.GetFileNameWithoutExtension(file).Split('.')[0];
+                if (!tables.TryGetValue(culture, out var merged))
+                {
+                    tables[culture] = merged = new Dictionary<string, string>(StringComparer.Ordinal);
+                }
+
+                foreach (var (key, text) in table)
+                {
+                    if (!merged.TryAdd(key, text))
+                    {
+                        Log.Warning($"Language key \"{key}\" is given twice for {culture}; {Path.GetFileName(file)} wins");
+                        merged[key] = text;
+                    }
+                }
             }
             catch (JsonException e)
             {
