@@ -21,6 +21,17 @@ public static class Time
     /// <summary>When set, every frame lasts exactly this long, whatever the wall clock says.</summary>
     public static float? FixedDelta { get; set; }
 
+    /// <summary>
+    /// The local date and time on the frame clock: the wall clock when it started plus the frame time since, so
+    /// "shown for 10 seconds" and "loaded an hour ago" follow the same clock that tests drive.
+    /// </summary>
+    public static DateTime LocalNow => StartLocal.AddSeconds(Now);
+
+    private static DateTime StartLocal { get; set; } = DateTime.Now;
+
+    /// <summary>Moves the clock forward without running frames (tests of long waits).</summary>
+    public static void Skip(double seconds) => Now += seconds;
+
     /// <summary>Wall-clock seconds since the process started, for measurements only.</summary>
     public static double RealtimeSinceStartup => System.Diagnostics.Stopwatch.GetElapsedTime(StartTicks).TotalSeconds;
 
@@ -38,6 +49,7 @@ public static class Time
     /// <summary>Starts the clock again at zero (tests).</summary>
     public static void Reset()
     {
+        StartLocal = DateTime.Now;
         Now = 0;
         Delta = 0;
         Frame = 0;
