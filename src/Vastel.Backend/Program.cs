@@ -1,1 +1,4 @@
-return 0;
+using Vastel.Backend.Hosting;
+
+// Standalone: "import <bundle folder>" loads a catalogue bundle; anything else runs the service.
+return await BackendProgram.RunAsync(args).ConfigureAwait(false);
