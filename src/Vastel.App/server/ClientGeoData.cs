@@ -35,7 +35,7 @@ public static class ClientGeoData
     }
 
     /// <summary>Where the service answers for the geolocation stand-in.</summary>
-    public static string DefaultPath { get; set; } = "/api/geo";
+    public static string DefaultPath { get; set; } = "/geo";
 
     /// <summary>
     /// Starts the look-up on <paramref name="host"/> unless one runs or has answered; a look-up whose host stopped
