@@ -8,6 +8,7 @@ namespace Vastel.E2E;
 /// </summary>
 public sealed class AppDriver : IDisposable
 {
+    private static readonly Lazy<string?> SharedDemoBundle = new(MakeSharedDemoBundle);
     private readonly ScriptedInput input = new();
     private readonly string dataFolder;
 
@@ -20,12 +21,20 @@ public sealed class AppDriver : IDisposable
 
         dataFolder = Directory.CreateTempSubdirectory("vastel-e2e").FullName;
         DataFolder.Path = dataFolder;
+        if (SharedDemoBundle.Value is { } bundle)
+        {
+            // One generated catalogue serves every test; the service copies what it imports.
+            Directory.CreateSymbolicLink(Path.Combine(dataFolder, "demo-catalogue"), bundle);
+        }
+
         Preferences.Reload();
         Time.Reset();
         Time.FixedDelta = 1f / 60f;
         Input.Reset();
         Input.Source = input;
-        App = VastelApp.Create(AppSettings.Load(args, _ => null, Path.Combine(dataFolder, "settings.json")), window: true, targetFps: 0);
+        // A port of its own, so a run never meets another test's service or a running app.
+        string[] withPort = ["--backend-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), .. args];
+        App = VastelApp.Create(AppSettings.Load(withPort, _ => null, Path.Combine(dataFolder, "settings.json")), window: true, targetFps: 0);
     }
 
     public VastelApp App { get; }
@@ -119,6 +128,28 @@ public sealed class AppDriver : IDisposable
         App.Host.RequestScreenshot(path);
         App.RunFrames(1);
         return path;
+    }
+
+    /// <summary>Runs frames until the backend connection has settled (started or failed).</summary>
+    public void WaitForBackend(int maxFrames = 6000) => RunUntil(() => App.Backend.Ready, maxFrames, "the backend is ready");
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private static string? MakeSharedDemoBundle()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vastel-e2e-demo-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (File.Exists(Path.Combine(folder, "catalog.json")))
+        {
+            return folder;
+        }
+
+        var code = Vastel.CatalogTool.DemoCatalogue.Generate(folder);
+        return code == 0 && File.Exists(Path.Combine(folder, "catalog.json")) ? folder : null;
     }
 
     public void Dispose()

@@ -14,6 +14,7 @@ public sealed class AppSettings
     public static readonly IReadOnlyList<SettingDefinition> Definitions =
     [
         new("backend", "VASTEL_BACKEND", "Backend address (https://host:44300); empty starts the embedded backend in the app's process", ""),
+        new("backend-port", "VASTEL_BACKEND_PORT", "Loopback port of the embedded backend", "44300"),
         new("web-domain", "VASTEL_WEB_DOMAIN", "The service's web domain, used in links and share links", "vastel.app"),
         new("camera", "VASTEL_CAMERA", "Camera source: simulated, webcam, or a video/image-sequence path", "simulated"),
         new("language", "VASTEL_LANGUAGE", "Interface language (en, ru, de); empty follows the system", ""),
@@ -31,6 +32,10 @@ public sealed class AppSettings
     public string Backend => Get("backend");
 
     public string WebDomain => Get("web-domain");
+
+    public int BackendPort => int.TryParse(Get("backend-port"), NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and < 65536
+        ? p
+        : throw new ArgumentException($"backend-port must be a port number, not \"{Get("backend-port")}\"");
 
     public string Camera => Get("camera");
 

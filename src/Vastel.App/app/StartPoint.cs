@@ -8,6 +8,9 @@ public class StartPoint : Behaviour
 {
     public Main? main;
 
+    /// <summary>What must be ready before the first request; null when nothing is awaited.</summary>
+    public BackendConnection? backend;
+
     /// <summary>The link the app was launched with; empty when started from the launcher.</summary>
     public string LaunchUrl { get; set; } = string.Empty;
 
@@ -17,6 +20,12 @@ public class StartPoint : Behaviour
 
     public IEnumerator ParseAndStart()
     {
+        // Only a link that names a store needs the service before the first scene; the menu waits on its own.
+        while (backend is { Ready: false } && URLParser.ParseQuery(LaunchUrl).ContainsKey("store"))
+        {
+            yield return null;
+        }
+
         var parser = URLParser.Parse(LaunchUrl, this);
         StartRoutine(parser);
         while (parser.Current is not ParsedLink)

@@ -28,6 +28,8 @@ public sealed class VastelApp : IDisposable
 
     public ProcessDeepLinkMngr DeepLinks { get; private set; } = null!;
 
+    public BackendConnection Backend { get; private set; } = null!;
+
     /// <summary>Applies the settings and builds the scene graph; <paramref name="window"/> opens the real window.</summary>
     public static VastelApp Create(AppSettings settings, bool window = true, int targetFps = 60)
     {
@@ -47,7 +49,12 @@ public sealed class VastelApp : IDisposable
 
     public void RunFrames(long frames) => Host.Run(frames);
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Closes the window and stops the embedded service (shutdown, not a frame: waiting is fine here).</summary>
+    public void Dispose()
+    {
+        Host.Dispose();
+        Backend.StopAsync().AsTask().GetAwaiter().GetResult();
+    }
 
     private static void Apply(AppSettings settings)
     {
@@ -77,9 +84,12 @@ public sealed class VastelApp : IDisposable
         Main.Measurement = MakeScene<Measurement>(scenes, "Measurement");
         Main.FittingLegs = MakeScene<FittingMainBody>(scenes, "FittingLegs");
 
+        Backend = new GameObject("Backend", root.Transform).AddComponent<BackendConnection>();
+        Backend.Settings = Settings;
         DeepLinks = new GameObject("DeepLinks", root.Transform).AddComponent<ProcessDeepLinkMngr>();
         StartPoint = new GameObject("StartPoint", root.Transform).AddComponent<StartPoint>();
         StartPoint.main = Main;
+        StartPoint.backend = Backend;
         StartPoint.LaunchUrl = Settings.LaunchUrl;
     }
 
