@@ -12,10 +12,24 @@ internal static unsafe class MaterialBinder
     public static int Bind(Material material)
     {
         var shader = material.Shader;
+
+        // Uploads first: a lazy upload binds and unbinds on the active unit, which would undo an earlier bind.
+        var ids = new List<uint>();
+        foreach (var p in shader.Properties)
+        {
+            if (p.Type == ShaderPropertyType.Texture)
+            {
+                var id = material.GetTexture(p.Name) is { IsDestroyed: false } t ? t.BindId() : 0u;
+                ids.Add(id != 0 ? id : GraphicsDevice.DefaultTexture(p.DefaultTexture).BindId());
+            }
+        }
+
         var unit = 0;
+        var textureIndex = 0;
         foreach (var p in shader.Properties)
         {
             var loc = shader.Location(p.Name);
+            var id = p.Type == ShaderPropertyType.Texture ? ids[textureIndex++] : 0u;
             if (loc < 0)
             {
                 continue;
@@ -24,12 +38,6 @@ internal static unsafe class MaterialBinder
             switch (p.Type)
             {
                 case ShaderPropertyType.Texture:
-                    var id = material.GetTexture(p.Name) is { IsDestroyed: false } t ? t.BindId() : 0u;
-                    if (id == 0)
-                    {
-                        id = GraphicsDevice.DefaultTexture(p.DefaultTexture).BindId();
-                    }
-
                     RL.Rlgl.ActiveTextureSlot(unit);
                     RL.Rlgl.EnableTexture(id);
                     var u = unit;
