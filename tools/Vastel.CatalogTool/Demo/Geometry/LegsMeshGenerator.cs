@@ -46,7 +46,7 @@ internal static class LegsMeshGenerator
 
     private static void Pelvis(MeshBuilder mesh, List<BoneWeight> weights)
     {
-        float bottom = HipHeight - 9, top = HipHeight + 15;
+        float bottom = HipHeight - 12, top = HipHeight + 15;
         const int rows = 6;
         var ids = new int[Around + 1, rows + 1];
         for (int k = 0; k <= Around; k++)
@@ -56,13 +56,14 @@ internal static class LegsMeshGenerator
             {
                 float f = r / (float)rows;
                 float z = bottom + (top - bottom) * f;
-                float rx = 17.5f - 1.5f * f, ry = 11.5f - 0.8f * f;
+                // From the thighs' width at the crotch to a narrower, deeper waist.
+                float rx = 18.6f - 2.6f * f, ry = 8.6f + 3f * MathF.Sqrt(f);
                 var p = new Vector3(rx * MathF.Sin(a), ry * MathF.Cos(a), z);
                 ids[k, r] = Add(mesh, weights, p, new Vector2(k / (float)Around, LegsTop + (1 - LegsTop) * f), BoneWeight.One(0));
             }
         }
 
-        TubeBuilder.AddOriented(mesh, ids, new Vector3(0, 1, 0) * 0 + Outward(mesh, ids, new Vector3(0, 0, (bottom + top) / 2)));
+        TubeBuilder.AddOriented(mesh, ids, c => c with { Z = 0 });
         Cap(mesh, weights, ids, rows, top, up: true);
         Cap(mesh, weights, ids, 0, bottom, up: false);
     }
@@ -96,7 +97,7 @@ internal static class LegsMeshGenerator
             }
         }
 
-        TubeBuilder.AddOriented(mesh, ids, Outward(mesh, ids, new Vector3(x, 0, (ankle + top) / 2)));
+        TubeBuilder.AddOriented(mesh, ids, c => new Vector3(c.X - x, c.Y, 0));
         Foot(mesh, weights, x, foot, u0);
     }
 
@@ -121,7 +122,7 @@ internal static class LegsMeshGenerator
             }
         }
 
-        TubeBuilder.AddOriented(mesh, ids, Outward(mesh, ids, new Vector3(x, -7, 0)));
+        TubeBuilder.AddOriented(mesh, ids, c => new Vector3(c.X - x, 0, c.Z));
         var sole = new int[ys.Length, 2];
         for (int i = 0; i < ys.Length; i++)
         {
@@ -145,19 +146,6 @@ internal static class LegsMeshGenerator
             else
                 mesh.Triangle(centre, b, a);
         }
-    }
-
-    /// <summary>A direction from the tube's axis to its first row, so the grid faces away from the inside.</summary>
-    private static Vector3 Outward(MeshBuilder mesh, int[,] ids, Vector3 axisPoint)
-    {
-        var sum = Vector3.Zero;
-        for (int k = 0; k < ids.GetLength(0); k++)
-        {
-            for (int r = 0; r < ids.GetLength(1); r++)
-                sum += mesh.Positions[ids[k, r]] - axisPoint;
-        }
-
-        return sum.LengthSquared() > 1e-6f ? sum : Vector3.UnitX;
     }
 
     private static int Add(MeshBuilder mesh, List<BoneWeight> weights, Vector3 p, Vector2 uv, BoneWeight w)

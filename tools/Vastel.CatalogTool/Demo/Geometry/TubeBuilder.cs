@@ -39,20 +39,30 @@ internal static class TubeBuilder
         Cap(mesh, frames[^1], frames[^1].Origin - frames[^2].Origin, region, Corner);
     }
 
-    /// <summary>Adds a grid, flipped if needed so that its first quad faces along <paramref name="outward"/>.</summary>
-    public static void AddOriented(MeshBuilder mesh, int[,] ids, Vector3 outward)
+    /// <summary>Adds a grid, flipped if needed so that its quads face along <paramref name="outward"/>.</summary>
+    public static void AddOriented(MeshBuilder mesh, int[,] ids, Vector3 outward) => AddOriented(mesh, ids, _ => outward);
+
+    /// <summary>
+    /// Adds a grid, flipped if needed so that its quads, on the whole, face along the outward direction at
+    /// their centres: for a closed tube that is away from its axis.
+    /// </summary>
+    public static void AddOriented(MeshBuilder mesh, int[,] ids, Func<Vector3, Vector3> outwardAt)
     {
-        var normal = Vector3.Zero;
+        float agreement = 0;
         for (int i = 0; i + 1 < ids.GetLength(0); i++)
         {
             for (int j = 0; j + 1 < ids.GetLength(1); j++)
             {
                 var p0 = mesh.Positions[ids[i, j]];
-                normal += Vector3.Cross(mesh.Positions[ids[i + 1, j]] - p0, mesh.Positions[ids[i, j + 1]] - p0);
+                var p1 = mesh.Positions[ids[i + 1, j]];
+                var p2 = mesh.Positions[ids[i + 1, j + 1]];
+                var p3 = mesh.Positions[ids[i, j + 1]];
+                var normal = Vector3.Cross(p1 - p0, p3 - p0);
+                agreement += Vector3.Dot(normal, outwardAt((p0 + p1 + p2 + p3) / 4));
             }
         }
 
-        mesh.Grid(ids, flip: Vector3.Dot(normal, outward) < 0);
+        mesh.Grid(ids, flip: agreement < 0);
     }
 
     private static void Cap(MeshBuilder mesh, Frame f, Vector3 outward, AtlasRegion region, Func<Frame, int, Vector3> corner)
