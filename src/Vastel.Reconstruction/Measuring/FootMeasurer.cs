@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Vastel.Reconstruction.Measuring;
+
+/// <summary>
+/// Puts the rebuilt foot into the model frame and measures it. The model frame has the sole on y = 0, the foot's
+/// long axis (the main axis of its footprint) along z with the heel towards -z, and the origin under the middle
+/// of the foot, so that a foot placed askew on the sheet measures the same as a straight one.
+/// </summary>
+public static class FootMeasurer
+{
+    /// <summary>Vertices below this height, millimetres, make the footprint.</summary>
+    public const float FootprintHeight = 25f;
+
+    /// <summary>The ball region, as shares of the length from the heel, where the width is taken.</summary>
+    public const float BallFrom = 0.55f;
+
+    /// <summary>End of the ball region.</summary>
+    public const float BallTo = 0.85f;
+
+    /// <summary>Where the instep girth's plane crosses the foot, share of the length from the heel.</summary>
+    public const float InstepAt = 0.55f;
+
+    /// <summary>
+    /// The mesh moved into the model frame and its measures; null when the mesh has no footprint.
+    /// </summary>
+    public static (FootMesh Mesh, FootMeasures Measures)? Measure(FootMesh sheetFrame)
+    {
+        ArgumentNullException.ThrowIfNull(sheetFrame);
+        var sole = sheetFrame.Positions.Where(p => p.Y < FootprintHeight).ToArray();
+        if (sole.Length < 10)
+        {
+            return null;
+        }
+
+        var angle = MainAxisAngle(sole);
+        var rotation = Matrix4x4.CreateRotationY(-angle);
+        var turned = sheetFrame.Positions.Select(p => Vector3.Transform(p, rotation)).ToArray();
+        if (!HeelIsAtMinusZ(turned))
+        {
+            rotation *= Matrix4x4.CreateRotationY(MathF.PI);
+            turned = sheetFrame.Positions.Select(p => Vector3.Transform(p, rotation)).ToArray();
+        }
+
+        var zMin = turned.Min(p => p.Z);
+        var zMax = turned.Max(p => p.Z);
+        var length = zMax - zMin;
+        var ball = turned.Where(p => p.Z >= zMin + (BallFrom * length) && p.Z <= zMin + (BallTo * length) && p.Y < 60).ToArray();
+        if (ball.Length == 0)
+        {
+            return null;
+        }
+
+        var xMid = (ball.Min(p => p.X) + ball.Max(p => p.X)) / 2;
+        var shift = Matrix4x4.CreateTranslation(-xMid, 0, -(zMin + zMax) / 2);
+        var toModel = rotation * shift;
+        var positions = sheetFrame.Positions.Select(p => Vector3.Transform(p, toModel)).ToArray();
+        var normals = sheetFrame.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, rotation))).ToArray();
+        var mesh = new FootMesh(positions, normals, sheetFrame.Indices);
+        return (mesh, MeasureInModelFrame(mesh));
+    }
+
+    /// <summary>The measures of a mesh that already lies in the model frame.</summary>
+    public static FootMeasures MeasureInModelFrame(FootMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var p = mesh.Positions;
+        var minZ = p.MinBy(q => q.Z);
+        var maxZ = p.MaxBy(q => q.Z);
+        var length = maxZ.Z - minZ.Z;
+        var ball = p.Where(q => q.Z >= minZ.Z + (BallFrom * length) && q.Z <= minZ.Z + (BallTo * length) && q.Y < 60).ToArray();
+        var leftBone = ball.MinBy(q => q.X);
+        var rightBone = ball.MaxBy(q => q.X);
+
+        var across = rightBone - leftBone;
+        across.Y = 0;
+        var beamsNormal = Vector3.Cross(Vector3.Normalize(across), Vector3.UnitY);
+        var beams = GirthLoop.Around(mesh, (leftBone + rightBone) / 2, beamsNormal);
+
+        var arches = GirthLoop.Around(mesh, new Vector3(0, 0, minZ.Z + (InstepAt * length)), Vector3.UnitZ);
+
+        // The long heel girth: from the back of the heel at the sole, rising at 45 degrees over the ankle's front.
+        var heelBack = new Vector3(0, 0, minZ.Z);
+        var heel = GirthLoop.Around(mesh, heelBack, new Vector3(0, -1, 1));
+        return new FootMeasures(minZ, maxZ, leftBone, rightBone, beams, arches, heel);
+    }
+
+    /// <summary>Angle about y from +z to the footprint's main axis, radians, within a quarter turn.</summary>
+    private static float MainAxisAngle(Vector3[] sole)
+    {
+        double mx = sole.Average(p => p.X), mz = sole.Average(p => p.Z);
+        double sxx = 0, szz = 0, sxz = 0;
+        foreach (var p in sole)
+        {
+            sxx += (p.X - mx) * (p.X - mx);
+            szz += (p.Z - mz) * (p.Z - mz);
+            sxz += (p.X - mx) * (p.Z - mz);
+        }
+
+        // Direction (sin a, cos a) in (x, z) of the largest spread.
+        var a = 0.5 * Math.Atan2(2 * sxz, szz - sxx);
+        return (float)a;
+    }
+
+    /// <summary>The leg rises over the heel, so the heel's end is the taller end of the rebuilt volume.</summary>
+    private static bool HeelIsAtMinusZ(Vector3[] p)
+    {
+        var zMin = p.Min(q => q.Z);
+        var zMax = p.Max(q => q.Z);
+        var third = (zMax - zMin) / 3;
+        var rear = p.Where(q => q.Z < zMin + third).Select(q => q.Y).DefaultIfEmpty(0).Max();
+        var front = p.Where(q => q.Z > zMax - third).Select(q => q.Y).DefaultIfEmpty(0).Max();
+        return rear >= front;
+    }
+}

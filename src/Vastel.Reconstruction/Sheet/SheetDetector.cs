@@ -1,0 +1,278 @@
+using OpenCvSharp;
+
+namespace Vastel.Reconstruction.Sheet;
+
+/// <summary>
+/// Finds the white sheet in a photo: the largest bright, colourless region is the paper; its convex hull is
+/// the sheet with the foot on it, because the foot is narrower than the sheet and leaves the corners free; each
+/// side is then fitted as a line to the region's outline, so a foot or leg crossing a side does not pull it.
+/// </summary>
+public static class SheetDetector
+{
+    /// <summary>Largest spread between the colour channels, 0 to 255, that still counts as paper.</summary>
+    public const int MaxPaperChroma = 48;
+
+    /// <summary>The sheet in <paramref name="bgra"/> (8-bit, four channels), or null when none is found.</summary>
+    public static SheetDetection? Detect(Mat bgra)
+    {
+        ArgumentNullException.ThrowIfNull(bgra);
+        using var paper = PaperMask(bgra);
+        using var opened = new Mat();
+        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(3, 3)))
+        {
+            Cv2.MorphologyEx(paper, opened, MorphTypes.Open, kernel);
+        }
+
+        using var labels = new Mat();
+        using var stats = new Mat();
+        using var centroids = new Mat();
+        var count = Cv2.ConnectedComponentsWithStats(opened, labels, stats, centroids, PixelConnectivity.Connectivity8);
+        var best = -1;
+        var bestArea = 0;
+        for (var i = 1; i < count; i++)
+        {
+            var area = stats.At<int>(i, (int)ConnectedComponentsTypes.Area);
+            if (area > bestArea)
+            {
+                bestArea = area;
+                best = i;
+            }
+        }
+
+        if (best < 0 || bestArea < bgra.Rows * bgra.Cols / 20)
+        {
+            return null;
+        }
+
+        using var component = new Mat();
+        Cv2.Compare(labels, new Scalar(best), component, CmpTypes.EQ);
+        Cv2.FindContours(component, out var contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxNone);
+        var outline = contours.MaxBy(c => c.Length);
+        if (outline is null || outline.Length < 20)
+        {
+            return null;
+        }
+
+        var quad = LargestQuad(Cv2.ConvexHull(outline));
+        if (quad is null)
+        {
+            return null;
+        }
+
+        var corners = RefineSides(quad, outline);
+        if (corners is null || !IsPlausible(corners, bgra.Cols, bgra.Rows))
+        {
+            return null;
+        }
+
+        var pixels = MatBytes.ToArray(paper).Select(b => b != 0).ToArray();
+        return new SheetDetection(corners, pixels);
+    }
+
+    /// <summary>Bright, colourless, opaque pixels (255) against everything else (0).</summary>
+    internal static Mat PaperMask(Mat bgra)
+    {
+        var channels = bgra.Split();
+        try
+        {
+            using var lo = new Mat();
+            using var hi = new Mat();
+            Cv2.Min(channels[0], channels[1], lo);
+            Cv2.Min(lo, channels[2], lo);
+            Cv2.Max(channels[0], channels[1], hi);
+            Cv2.Max(hi, channels[2], hi);
+            using var bright = new Mat();
+            Cv2.Threshold(lo, bright, 0, 255, ThresholdTypes.Binary | ThresholdTypes.Otsu);
+            using var chroma = new Mat();
+            Cv2.Subtract(hi, lo, chroma);
+            using var colourless = new Mat();
+            Cv2.Threshold(chroma, colourless, MaxPaperChroma, 255, ThresholdTypes.BinaryInv);
+            var mask = new Mat();
+            Cv2.BitwiseAnd(bright, colourless, mask);
+            if (channels.Length == 4)
+            {
+                using var opaque = new Mat();
+                Cv2.Threshold(channels[3], opaque, 0, 255, ThresholdTypes.Binary);
+                Cv2.BitwiseAnd(mask, opaque, mask);
+            }
+
+            return mask;
+        }
+        finally
+        {
+            foreach (var ch in channels)
+            {
+                ch.Dispose();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The sheet's four sides as the four longest straight runs of the hull, met where they cross. A corner hidden
+    /// by the leg or cut off by the photo's edge leaves a short chord in the hull; the sides on either side of it
+    /// are still long, and their crossing puts the corner back.
+    /// </summary>
+    private static Point[]? LargestQuad(Point[] hull)
+    {
+        var poly = Cv2.ApproxPolyDP(hull, 2.0, true);
+        var runs = new List<(Point2d A, Point2d B)>();
+        for (var i = 0; i < poly.Length; i++)
+        {
+            var a = new Point2d(poly[i].X, poly[i].Y);
+            var b = new Point2d(poly[(i + 1) % poly.Length].X, poly[(i + 1) % poly.Length].Y);
+            if (runs.Count > 0 && Collinear(runs[^1], (a, b)))
+            {
+                runs[^1] = (runs[^1].A, b);
+            }
+            else
+            {
+                runs.Add((a, b));
+            }
+        }
+
+        if (runs.Count > 1 && Collinear(runs[^1], runs[0]))
+        {
+            runs[0] = (runs[^1].A, runs[0].B);
+            runs.RemoveAt(runs.Count - 1);
+        }
+
+        if (runs.Count < 4)
+        {
+            return null;
+        }
+
+        var longest = runs.Select((r, i) => (Run: r, Order: i, Length: Len(r.B - r.A)))
+            .OrderByDescending(r => r.Length).Take(4).OrderBy(r => r.Order).Select(r => r.Run).ToArray();
+        var quad = new Point[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var crossing = Cross(longest[(i + 3) % 4], longest[i]);
+            if (crossing is null)
+            {
+                return null;
+            }
+
+            quad[i] = new Point((int)Math.Round(crossing.Value.X), (int)Math.Round(crossing.Value.Y));
+        }
+
+        return quad;
+    }
+
+    private static bool Collinear((Point2d A, Point2d B) r, (Point2d A, Point2d B) s)
+    {
+        var u = r.B - r.A;
+        var v = s.B - s.A;
+        var cos = ((u.X * v.X) + (u.Y * v.Y)) / (Len(u) * Len(v));
+        return cos > Math.Cos(4 * Math.PI / 180);
+    }
+
+    private static double Len(Point2d p) => Math.Sqrt((p.X * p.X) + (p.Y * p.Y));
+
+    private static Point2d? Cross((Point2d A, Point2d B) r, (Point2d A, Point2d B) s)
+    {
+        var d1 = r.B - r.A;
+        var d2 = s.B - s.A;
+        var den = (d1.X * d2.Y) - (d1.Y * d2.X);
+        if (Math.Abs(den) < 1e-9)
+        {
+            return null;
+        }
+
+        var t = (((s.A.X - r.A.X) * d2.Y) - ((s.A.Y - r.A.Y) * d2.X)) / den;
+        return new Point2d(r.A.X + (t * d1.X), r.A.Y + (t * d1.Y));
+    }
+
+    /// <summary>
+    /// Fits each side to the outline points that lie near it away from the corners, moves it half a pixel out
+    /// (outline pixels are the paper's outermost pixels, not its edge) and intersects neighbouring sides.
+    /// </summary>
+    private static (double Col, double Row)[]? RefineSides(Point[] quad, Point[] outline)
+    {
+        double mx = 0, my = 0;
+        foreach (var q in quad)
+        {
+            mx += q.X / 4.0;
+            my += q.Y / 4.0;
+        }
+
+        var lines = new (double Px, double Py, double Dx, double Dy)[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var a = quad[i];
+            var b = quad[(i + 1) % 4];
+            double dx = b.X - a.X, dy = b.Y - a.Y;
+            var len = Math.Sqrt((dx * dx) + (dy * dy));
+            if (len < 10)
+            {
+                return null;
+            }
+
+            dx /= len;
+            dy /= len;
+            var near = new List<Point2f>();
+            foreach (var p in outline)
+            {
+                var t = (((p.X - a.X) * dx) + ((p.Y - a.Y) * dy)) / len;
+                var dist = Math.Abs(((p.X - a.X) * dy) - ((p.Y - a.Y) * dx));
+                if (t > 0.06 && t < 0.94 && dist < 4)
+                {
+                    near.Add(new Point2f(p.X, p.Y));
+                }
+            }
+
+            var line = near.Count >= 8 ? Cv2.FitLine(near, DistanceTypes.Huber, 0, 0.01, 0.01) : null;
+            double px = a.X, py = a.Y, lx = dx, ly = dy;
+            if (line is not null)
+            {
+                px = line.X1;
+                py = line.Y1;
+                lx = line.Vx;
+                ly = line.Vy;
+            }
+
+            // Outward normal: away from the quadrilateral's centre.
+            double nx = ly, ny = -lx;
+            if (((px - mx) * nx) + ((py - my) * ny) < 0)
+            {
+                nx = -nx;
+                ny = -ny;
+            }
+
+            lines[i] = (px + (0.5 * nx), py + (0.5 * ny), lx, ly);
+        }
+
+        var corners = new (double Col, double Row)[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var l1 = lines[(i + 3) % 4];
+            var l2 = lines[i];
+            var den = (l1.Dx * l2.Dy) - (l1.Dy * l2.Dx);
+            if (Math.Abs(den) < 1e-6)
+            {
+                return null;
+            }
+
+            var s = (((l2.Px - l1.Px) * l2.Dy) - ((l2.Py - l1.Py) * l2.Dx)) / den;
+            corners[i] = (l1.Px + (s * l1.Dx), l1.Py + (s * l1.Dy));
+        }
+
+        return corners;
+    }
+
+    private static bool IsPlausible((double Col, double Row)[] corners, int width, int height)
+    {
+        var area = 0.0;
+        for (var i = 0; i < 4; i++)
+        {
+            var (x1, y1) = corners[i];
+            var (x2, y2) = corners[(i + 1) % 4];
+            area += (x1 * y2) - (x2 * y1);
+            if (x1 < -width || x1 > 2 * width || y1 < -height || y1 > 2 * height)
+            {
+                return false;
+            }
+        }
+
+        return Math.Abs(area) / 2 > width * height / 20.0;
+    }
+}

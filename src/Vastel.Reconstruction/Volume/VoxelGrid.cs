@@ -1,0 +1,67 @@
+namespace Vastel.Reconstruction.Volume;
+
+/// <summary>
+/// A box of voxels over the sheet, sheet frame, millimetres. Values are the share of silhouette that a voxel's
+/// centre sees, 0 to 1; the foot's surface is the level <see cref="Iso"/>. The outermost layer is always 0, so
+/// the surface closes: the layer below the sheet stands for the paper, the layer on top for where the grid cuts
+/// the leg.
+/// </summary>
+public sealed class VoxelGrid
+{
+    /// <summary>The value at which the surface lies.</summary>
+    public const float Iso = 0.5f;
+
+    /// <summary>A grid of nx x ny x nz voxels whose first voxel centre is at (x0, y0, z0).</summary>
+    public VoxelGrid(int nx, int ny, int nz, double x0, double y0, double z0, double spacing)
+    {
+        Nx = nx;
+        Ny = ny;
+        Nz = nz;
+        X0 = x0;
+        Y0 = y0;
+        Z0 = z0;
+        Spacing = spacing;
+        Values = new float[(long)nx * ny * nz];
+    }
+
+    /// <summary>Voxels along x.</summary>
+    public int Nx { get; }
+
+    /// <summary>Voxels along y.</summary>
+    public int Ny { get; }
+
+    /// <summary>Voxels along z.</summary>
+    public int Nz { get; }
+
+    /// <summary>Centre x of the first voxel.</summary>
+    public double X0 { get; }
+
+    /// <summary>Centre y of the first voxel.</summary>
+    public double Y0 { get; }
+
+    /// <summary>Centre z of the first voxel.</summary>
+    public double Z0 { get; }
+
+    /// <summary>Voxel edge, millimetres.</summary>
+    public double Spacing { get; }
+
+    /// <summary>Values, x fastest, then y, then z.</summary>
+    public float[] Values { get; }
+
+    /// <summary>Index of voxel (x, y, z).</summary>
+    public int Index(int x, int y, int z) => (((z * Ny) + y) * Nx) + x;
+
+    /// <summary>
+    /// The grid that covers a sheet with room for a toe over its ends and up to <paramref name="height"/> above
+    /// it: one layer of centres lies half a voxel below the paper so that the sole closes on the paper plane.
+    /// </summary>
+    public static VoxelGrid OverSheet(PaperSize paper, double spacing, double height, double sideMargin, double endMargin)
+    {
+        var hw = (SheetDimensions.Width(paper) / 2) + sideMargin;
+        var hl = (SheetDimensions.Length(paper) / 2) + endMargin;
+        var nx = (int)Math.Ceiling(2 * hw / spacing) + 2;
+        var nz = (int)Math.Ceiling(2 * hl / spacing) + 2;
+        var ny = (int)Math.Ceiling(height / spacing) + 2;
+        return new VoxelGrid(nx, ny, nz, -hw - (spacing / 2), -spacing / 2, -hl - (spacing / 2), spacing);
+    }
+}
