@@ -23,9 +23,12 @@ internal sealed class IdentityTokenVerifier(TrustedIssuers issuers, ILogger<Iden
         }
 
         string? claimedIssuer;
+        string? keyId;
         try
         {
-            claimedIssuer = Handler.ReadJsonWebToken(token).Issuer;
+            var unverified = Handler.ReadJsonWebToken(token);
+            claimedIssuer = unverified.Issuer;
+            keyId = unverified.Kid;
         }
         catch (ArgumentException)
         {
@@ -39,11 +42,22 @@ internal sealed class IdentityTokenVerifier(TrustedIssuers issuers, ILogger<Iden
             return null;
         }
 
+        IReadOnlyList<SecurityKey> keys;
+        try
+        {
+            keys = await issuer.Keys.GetAsync(keyId, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or HttpRequestException or ArgumentException)
+        {
+            log.LogWarning("Keys of issuer {Issuer} could not be read: {Reason}", issuer.IssuerNames[0], e.Message);
+            return null;
+        }
+
         var parameters = new TokenValidationParameters
         {
             ValidIssuers = issuer.IssuerNames,
             ValidAudiences = issuer.Audiences,
-            ConfigurationManager = issuer.Keys,
+            IssuerSigningKeys = keys,
             ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
             RequireSignedTokens = true,
             RequireExpirationTime = true,

@@ -1,5 +1,3 @@
-using Microsoft.IdentityModel.Protocols;
-using Microsoft.IdentityModel.Protocols.OpenIdConnect;
 using Vastel.Backend.Records;
 
 namespace Vastel.Backend.Identity;
@@ -9,4 +7,4 @@ internal sealed record TrustedIssuer(
     TokenType Kind,
     IReadOnlyList<string> IssuerNames,
     IReadOnlyList<string> Audiences,
-    ConfigurationManager<OpenIdConnectConfiguration> Keys);
+    IssuerKeys Keys);

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.Protocols;
-using Microsoft.IdentityModel.Protocols.OpenIdConnect;
 using Vastel.Backend.Certificates;
 using Vastel.Backend.Hosting;
 using Vastel.Backend.Records;
@@ -73,10 +72,6 @@ internal sealed class TrustedIssuers : IDisposable
         return list;
     }
 
-    private static ConfigurationManager<OpenIdConnectConfiguration> Keys(BackendSettings s, string metadata, HttpClient client) =>
-        new(metadata, new OpenIdConnectConfigurationRetriever(), new HttpDocumentRetriever(client) { RequireHttps = true })
-        {
-            AutomaticRefreshInterval = s.IssuerKeysRefresh,
-            RefreshInterval = s.IssuerKeysMinimumRefresh,
-        };
+    private static IssuerKeys Keys(BackendSettings s, string metadata, HttpClient client) =>
+        new(metadata, new HttpDocumentRetriever(client) { RequireHttps = true }, s.IssuerKeysRefresh, s.IssuerKeysMinimumRefresh, TimeProvider.System);
 }

@@ -20,15 +20,15 @@ namespace Vastel.Backend.Tests.Support;
 public sealed class TestBackend : IAsyncDisposable
 {
     private readonly PostgresDatabase? postgres;
-    private readonly bool ownsFolder;
+    private readonly bool owns;
 
-    private TestBackend(WebApplication app, Uri baseAddress, string dataDir, PostgresDatabase? postgres, bool ownsFolder, CapturedLog log)
+    private TestBackend(WebApplication app, Uri baseAddress, string dataDir, PostgresDatabase? postgres, bool owns, CapturedLog log)
     {
         App = app;
         BaseAddress = baseAddress;
         DataDir = dataDir;
         this.postgres = postgres;
-        this.ownsFolder = ownsFolder;
+        this.owns = owns;
         Log = log;
         Authority = app.Services.GetRequiredService<LocalAuthority>().PublicAuthority();
         Client = new HttpClient(AuthorityTrust.CreateHandler(Authority)) { BaseAddress = baseAddress };
@@ -46,14 +46,15 @@ public sealed class TestBackend : IAsyncDisposable
 
     public CapturedLog Log { get; }
 
-    /// <summary>What a restart needs to come back on the same data: the folder and, on PostgreSQL, the database.</summary>
+    /// <summary>What a restart (or a second instance) needs to reach the same data: the folder and, on PostgreSQL, the database.</summary>
     public sealed record Place(string Kind, string DataDir, PostgresDatabase? Postgres);
 
     public static async Task<TestBackend> StartAsync(
         string database = Database.Sqlite,
         Dictionary<string, string?>? settings = null,
         Action<IServiceCollection>? services = null,
-        Place? reuse = null)
+        Place? reuse = null,
+        bool adopt = true)
     {
         var dataDir = reuse?.DataDir ?? Directory.CreateTempSubdirectory("vastel-backend-test-").FullName;
         var postgres = reuse?.Postgres ?? (database == Database.Postgres ? await PostgresDatabase.CreateAsync() : null);
@@ -86,10 +87,12 @@ public sealed class TestBackend : IAsyncDisposable
         });
         await BackendHost.MigrateAsync(app.Services, CancellationToken.None);
         await app.StartAsync();
-        return new TestBackend(app, baseAddress, dataDir, postgres, reuse is null, log);
+        return new TestBackend(app, baseAddress, dataDir, postgres, reuse is null || adopt, log);
     }
 
     /// <summary>Stops the service but keeps its data for a restart.</summary>
+    public Place Here => new(postgres is null ? Database.Sqlite : Database.Postgres, DataDir, postgres);
+
     public async Task<Place> StopAsync()
     {
         await App.StopAsync();
@@ -112,12 +115,12 @@ public sealed class TestBackend : IAsyncDisposable
         await App.DisposeAsync();
         Client.Dispose();
         Authority.Dispose();
-        if (postgres is not null)
+        if (postgres is not null && owns)
         {
             await postgres.DisposeAsync();
         }
 
-        if (ownsFolder)
+        if (owns)
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(DataDir, recursive: true);
