@@ -57,7 +57,7 @@ internal static class LegsMeshGenerator
                 float f = r / (float)rows;
                 float z = bottom + (top - bottom) * f;
                 // From the thighs' width at the crotch to a narrower, deeper waist.
-                float rx = 18.6f - 2.6f * f, ry = 8.6f + 3f * MathF.Sqrt(f);
+                float rx = 19.4f - 3f * f * f, ry = 9.6f + 2.4f * MathF.Sqrt(f);
                 var p = new Vector3(rx * MathF.Sin(a), ry * MathF.Cos(a), z);
                 ids[k, r] = Add(mesh, weights, p, new Vector2(k / (float)Around, LegsTop + (1 - LegsTop) * f), BoneWeight.One(0));
             }
@@ -72,9 +72,9 @@ internal static class LegsMeshGenerator
     {
         int calf = thigh + 1, foot = thigh + 2;
         float hip = HipHeight, knee = hip - ThighLength, ankle = knee - CalfLength;
-        float top = hip + 4;
+        float top = hip - 1; // inside the pelvis, which covers the join
         var heights = new Profile([ankle - 1, ankle + 4, knee - 28, knee - 12, knee, knee + 10, hip - 10, top],
-                                  [3.7f, 3.9f, 4.6f, 6.2f, 5.3f, 5.9f, 8.4f, 8.9f]);
+                                  [3.7f, 3.9f, 4.6f, 6.2f, 5.3f, 5.9f, 8.2f, 8.5f]);
         const int rows = 48;
         var ids = new int[Around + 1, rows + 1];
         for (int k = 0; k <= Around; k++)
