@@ -23,6 +23,7 @@ internal static class Fastenings
         switch (style.Closure)
         {
             case Closure.Laces when style.Straps.Length == 0:
+                BuildTongue(mesh, shape);
                 foreach (float t in LaceStations(style))
                 {
                     float a = AngleAtOffset(shape, t, LaceHalfSpan * scale);
@@ -46,6 +47,25 @@ internal static class Fastenings
                     break;
                 }
         }
+    }
+
+    /// <summary>
+    /// The tongue under the laces: it lies on the vamp and runs on back into the opening, where it follows the
+    /// upper's curve above the cut collar and so stands up out of the shoe as a real tongue does.
+    /// </summary>
+    private static void BuildTongue(MeshBuilder mesh, ShoeShape shape)
+    {
+        var style = shape.Style;
+        var stations = LaceStations(style);
+        float from = MathF.Max(0.05f, style.Throat - 0.11f), to = stations[^1] + 0.03f;
+        const int rows = 24;
+        float[] ts = [.. Enumerable.Range(0, rows + 1).Select(i => from + (to - from) * i / rows)];
+        float half = (LaceHalfSpan + 4f) * style.FootLength / 270f;
+        UpperPatch.Build(mesh, shape, ts, 10, t =>
+        {
+            float a = AngleAtOffset(shape, t, half);
+            return (a, MathF.PI - a);
+        }, lowFree: _ => true, highFree: _ => true, startFree: true, endFree: false, lift: 0.8f);
     }
 
     private static void BuildBuckle(MeshBuilder mesh, ShoeShape shape)

@@ -11,7 +11,7 @@ internal static class UpperPatch
 {
     public static void Build(
         MeshBuilder mesh, ShoeShape shape, float[] ts, int columns, Func<float, (float Low, float High)> range,
-        Func<float, bool> lowFree, Func<float, bool> highFree, bool startFree, bool endFree)
+        Func<float, bool> lowFree, Func<float, bool> highFree, bool startFree, bool endFree, float lift = 0)
     {
         int rows = ts.Length;
         var outer = new int[rows, columns + 1];
@@ -24,8 +24,8 @@ internal static class UpperPatch
             for (int j = 0; j <= columns; j++)
             {
                 float theta = low + (high - low) * j / columns;
-                var p = shape.Upper(t, theta);
                 var n = shape.UpperNormal(t, theta);
+                var p = shape.Upper(t, theta) + n * lift;
                 outer[i, j] = mesh.Add(p, Atlas.UpperUv(t, theta));
                 inner[i, j] = mesh.Add(p - n * thickness, Atlas.LiningUv(t, theta));
             }
