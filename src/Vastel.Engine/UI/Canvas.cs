@@ -1,0 +1,24 @@
+namespace Vastel.Engine.UI;
+
+/// <summary>
+/// The root of a UI tree. It covers the whole layout (1080 units wide, as tall as the window allows); its
+/// children are drawn in hierarchy order after every 3D camera, canvases in <see cref="SortOrder"/>.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    /// <summary>Higher canvases draw later and take input first.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>The canvas rect in layout units.</summary>
+    public Rect RootRect() => new(0f, 0f, Screen.LayoutWidth, Screen.LayoutHeight);
+
+    /// <summary>Makes a canvas object with its rect, ready for children.</summary>
+    public static Canvas Create(string name = "Canvas", World? world = null, int sortOrder = 0)
+    {
+        var go = new GameObject(name, world: world);
+        go.AddComponent<RectTransform>().Stretch();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        return canvas;
+    }
+}

@@ -1,0 +1,113 @@
+namespace Vastel.Engine.UI;
+
+/// <summary>
+/// The UI's drawing stage: lays every canvas out and draws it in hierarchy order, masks clipping their
+/// children, then the keyboard focus ring. With a window it draws through the window library (loading the
+/// system fonts on its first frame); tests hand it a renderer of their own.
+/// </summary>
+public sealed class UiDrawPass : IFramePass, IDisposable
+{
+    private readonly UiEventPass? events;
+    private IUiRenderer? renderer;
+    private RaylibUiRenderer? windowRenderer;
+
+    /// <param name="events">The event pass whose focus it rings; none for no ring.</param>
+    /// <param name="renderer">Where to draw; the window when null.</param>
+    public UiDrawPass(UiEventPass? events = null, IUiRenderer? renderer = null)
+    {
+        this.events = events;
+        this.renderer = renderer;
+    }
+
+    public void Run(World world)
+    {
+        if (renderer is null)
+        {
+            var fonts = RaylibFontSet.Load();
+            UiFonts.Metrics = fonts;
+            windowRenderer = new RaylibUiRenderer(fonts);
+            renderer = windowRenderer;
+        }
+
+        windowRenderer?.BeginFrame();
+        foreach (var canvas in UiTree.Canvases(world))
+        {
+            UiLayout.Apply(canvas.GameObject);
+            DrawNode(canvas.GameObject, UiTree.Root(canvas.GameObject));
+        }
+
+        DrawFocus();
+    }
+
+    /// <summary>Draws one canvas subtree into a renderer (tests and off-screen pictures).</summary>
+    public static void Draw(GameObject root, IUiRenderer target)
+    {
+        UiLayout.Apply(root);
+        new UiDrawPass(null, target).DrawNode(root, UiTree.Root(root));
+    }
+
+    public void Dispose()
+    {
+        if (windowRenderer is not null)
+        {
+            windowRenderer.Fonts.Dispose();
+            if (ReferenceEquals(UiFonts.Metrics, windowRenderer.Fonts))
+            {
+                UiFonts.Metrics = ApproximateGlyphMetrics.Instance;
+            }
+
+            windowRenderer = null;
+            renderer = null;
+        }
+    }
+
+    private void DrawNode(GameObject node, CanvasMapping mapping)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var rect = mapping.Rect;
+        foreach (var c in node.Components)
+        {
+            if (c is Graphic { IsActiveAndEnabled: true } g)
+            {
+                g.Draw(renderer!, rect);
+            }
+        }
+
+        var clip = node.GetComponent<RectMask>() is { IsActiveAndEnabled: true };
+        if (clip)
+        {
+            renderer!.PushClip(rect);
+        }
+
+        foreach (var child in node.Transform.Children.ToArray())
+        {
+            if (child.GameObject.GetComponent<Canvas>() is null)
+            {
+                DrawNode(child.GameObject, UiTree.ChildMapping(child.GameObject, mapping));
+            }
+        }
+
+        if (clip)
+        {
+            renderer!.PopClip();
+        }
+    }
+
+    private void DrawFocus()
+    {
+        if (events is not { FocusVisible: true, Focused: Component focused } || focused.GetComponent<RectTransform>() is not { } rt)
+        {
+            return;
+        }
+
+        var r = rt.CanvasRect();
+        const float gap = 6f;
+        var ring = new Rect(r.x - gap, r.y - gap, r.width + 2f * gap, r.height + 2f * gap);
+        var radius = focused.GetComponent<Image>() is { } image ? MathF.Min(image.CornerRadius + gap, MathF.Min(ring.width, ring.height) / 2f) : gap * 2f;
+        renderer!.StrokeRoundedRect(ring, radius, 4f, UiStyle.Accent);
+    }
+}
