@@ -50,7 +50,11 @@ internal static class StylePresets
             Kind = kind, FootLength = footLength, Closure = closure,
             SoleHeelThickness = 22, SoleToeThickness = 14, SoleMargin = 5, ToeSpring = 5,
             Dome = [70, 68, 62, 40, 30, 18],
-            Straps = [new StrapBand(0.7f, 0.79f, 0, 100), new StrapBand(0.47f, 0.56f, 0, 100), new StrapBand(0, 0.24f, 22, 38)],
+            Straps =
+            [
+                new StrapBand(0.7f, 0.79f, 0, 100), new StrapBand(0.47f, 0.56f, 0, 100),
+                new StrapBand(0, 0.24f, 22, 38), new StrapBand(0.2f, 0.26f, 0, 38),
+            ],
         },
         ShoeKind.Loafer => new ShoeStyle
         {

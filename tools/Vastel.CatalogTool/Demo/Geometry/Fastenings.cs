@@ -31,7 +31,7 @@ internal static class Fastenings
                 }
 
                 break;
-            case Closure.Velcro:
+            case Closure.Velcro when style.Straps.Length == 0:
                 foreach (float t in new[] { style.Throat + 0.07f, style.Throat + 0.2f })
                     Across(mesh, shape, t, 0.24f * MathF.PI, 0.9f * MathF.PI, width: 16f * scale, thickness: 2.4f, lift: 0.9f, Atlas.Band);
                 break;
