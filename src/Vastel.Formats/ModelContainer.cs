@@ -51,22 +51,44 @@ public static class ModelContainer
     /// <exception cref="FormatRejectedException">The file is shorter than salt and vector.</exception>
     public static byte[] Decrypt(ReadOnlySpan<byte> encrypted, string password)
     {
+        // Every byte is written below, so the array need not be zeroed first.
+        var payload = GC.AllocateUninitializedArray<byte>(PayloadLength(encrypted));
+        Decrypt(encrypted, password, payload);
+        return payload;
+    }
+
+    /// <summary>
+    /// Decrypts into <paramref name="payload"/>, which must hold exactly the payload's length (the file's length
+    /// less <see cref="HeaderLength"/>) and must not overlap <paramref name="encrypted"/>, for callers that reuse
+    /// one buffer across files.
+    /// </summary>
+    /// <exception cref="FormatRejectedException">The file is shorter than salt and vector.</exception>
+    public static void Decrypt(ReadOnlySpan<byte> encrypted, string password, Span<byte> payload)
+    {
         ArgumentNullException.ThrowIfNull(password);
-        if (encrypted.Length < HeaderLength)
+        if (payload.Length != PayloadLength(encrypted))
         {
-            throw new FormatRejectedException(
-                $"a model file holds at least {HeaderLength} bytes of salt and vector, this one has {encrypted.Length}");
+            throw new ArgumentException($"the payload of this file is {encrypted.Length - HeaderLength} bytes", nameof(payload));
         }
 
         var salt = encrypted[..SaltLength];
         var iv = encrypted.Slice(SaltLength, IvLength);
         var source = encrypted[HeaderLength..];
-        var payload = source.ToArray();
         var chunks = payload.Length / ChunkLength;
         if (chunks == 0)
         {
-            return payload;
+            source.CopyTo(payload);
+            return;
         }
+
+        // Only the clear bytes are copied; the cipher writes the segments straight into place.
+        for (var i = 0; i < chunks; i++)
+        {
+            var clear = (i * ChunkLength) + SegmentLength;
+            source.Slice(clear, ChunkLength - SegmentLength).CopyTo(payload[clear..]);
+        }
+
+        source[(chunks * ChunkLength)..].CopyTo(payload[(chunks * ChunkLength)..]);
 
         using var aes = CreateCipher(password, salt);
         Span<byte> chain = stackalloc byte[BlockLength];
@@ -74,13 +96,11 @@ public static class ModelContainer
         for (var i = 0; i < chunks; i++)
         {
             var segment = source.Slice(i * ChunkLength, SegmentLength);
-            aes.DecryptCbc(segment, chain, payload.AsSpan(i * ChunkLength, SegmentLength), PaddingMode.None);
+            aes.DecryptCbc(segment, chain, payload.Slice(i * ChunkLength, SegmentLength), PaddingMode.None);
 
             // The stream runs on across segments: the next one chains to this one's last cipher block.
             segment[^BlockLength..].CopyTo(chain);
         }
-
-        return payload;
     }
 
     /// <summary>Writes <paramref name="payload"/> as a model file with a fresh random salt and vector.</summary>
@@ -131,6 +151,12 @@ public static class ModelContainer
 
         return file;
     }
+
+    private static int PayloadLength(ReadOnlySpan<byte> encrypted) =>
+        encrypted.Length >= HeaderLength
+            ? encrypted.Length - HeaderLength
+            : throw new FormatRejectedException(
+                $"a model file holds at least {HeaderLength} bytes of salt and vector, this one has {encrypted.Length}");
 
     private static Aes CreateCipher(string password, ReadOnlySpan<byte> salt)
     {

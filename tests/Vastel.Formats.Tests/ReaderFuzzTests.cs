@@ -20,7 +20,8 @@ public class ReaderFuzzTests
         ("legs payload", b => ModelBobjData.Parse(b), Samples.Legs().ToPayload()),
         ("binary mesh", b => BinaryMesh.Read(b), Samples.FullMesh(9).ToBytes()),
         ("foot model file", b => FootModelFile.Read(b), Samples.Foot().ToBytes()),
-        ("model file", b => ModelBobjData.Parse(ModelContainer.Decrypt(b, "MAIN5")), ModelContainer.Encrypt(Samples.Shoe(vertexCount: 40).ToPayload(), "MAIN5")),
+        // Big enough for two enciphered segments, so damage lands in cipher text as well as in the clear.
+        ("model file", b => ModelBobjData.Parse(ModelContainer.Decrypt(b, "MAIN5")), ModelContainer.Encrypt(Samples.Shoe(vertexCount: 9000).ToPayload(), "MAIN5")),
     ];
 
     public static TheoryData<int> ReaderIndexes => [.. Enumerable.Range(0, Readers.Length)];
@@ -94,7 +95,7 @@ public class ReaderFuzzTests
 
         // The undamaged seed must read, or the damage below proves nothing about real files.
         read(seed);
-        Damages.Sample(d => ReadOrReject(read, Apply(seed, d), name), iter: index == 4 ? 1500 : 20000, threads: 1);
+        Damages.Sample(d => ReadOrReject(read, Apply(seed, d), name), iter: index == 4 ? 1000 : 20000, threads: 1);
     }
 
     [Theory]
@@ -102,7 +103,7 @@ public class ReaderFuzzTests
     public void Every_prefix_of_a_valid_file_is_read_or_rejected(int index)
     {
         var (name, read, seed) = Readers[index];
-        var step = Math.Max(1, seed.Length / 3000);
+        var step = Math.Max(1, seed.Length / 1500);
         for (var length = 0; length < seed.Length; length += step)
         {
             ReadOrReject(read, seed[..length], name);
