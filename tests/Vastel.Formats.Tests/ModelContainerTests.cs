@@ -92,6 +92,20 @@ public class ModelContainerTests
     }
 
     [Fact]
+    public void Decrypting_into_a_reused_buffer_gives_the_same_payload_and_needs_the_exact_length()
+    {
+        var payload = Samples.Bytes(250000, 2);
+        var file = ModelContainer.Encrypt(payload, "x1", Salt, Iv);
+        var buffer = new byte[250000];
+        Array.Fill(buffer, (byte)0xAA);
+
+        ModelContainer.Decrypt(file, "x1", buffer);
+
+        Assert.Equal(payload, buffer);
+        Assert.Throws<ArgumentException>(() => ModelContainer.Decrypt(file, "x1", new byte[249999]));
+    }
+
+    [Fact]
     public void Random_salt_and_vector_differ_per_file_and_still_decrypt()
     {
         var payload = Samples.Bytes(150000, 5);
