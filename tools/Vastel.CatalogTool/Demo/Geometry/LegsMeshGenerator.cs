@@ -55,7 +55,9 @@ internal static class LegsMeshGenerator
             for (int r = 0; r <= rows; r++)
             {
                 float f = r / (float)rows;
-                float z = bottom + (top - bottom) * f;
+                // The hem rises between the legs at front and back, so trousers read as trousers, not a skirt.
+                float crotch = 9f * MathF.Pow(1 - MathF.Abs(MathF.Sin(a)), 2) * (1 - f);
+                float z = bottom + (top - bottom) * f + crotch;
                 // From the thighs' width at the crotch to a narrower, deeper waist.
                 float rx = 19.4f - 3f * f * f, ry = 9.6f + 2.4f * MathF.Sqrt(f);
                 var p = new Vector3(rx * MathF.Sin(a), ry * MathF.Cos(a), z);
@@ -65,7 +67,7 @@ internal static class LegsMeshGenerator
 
         TubeBuilder.AddOriented(mesh, ids, c => c with { Z = 0 });
         Cap(mesh, weights, ids, rows, top, up: true);
-        Cap(mesh, weights, ids, 0, bottom, up: false);
+        Cap(mesh, weights, ids, 0, bottom + 6, up: false);
     }
 
     private static void Leg(MeshBuilder mesh, List<BoneWeight> weights, float x, int thigh, float u0)
