@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Vastel.Backend.Events;
@@ -11,6 +10,9 @@ internal sealed class EventBatch
 
     /// <summary>The app's entry name (the launch link's application tag, or the app's own name).</summary>
     public string? app { get; set; }
+
+    /// <summary>How many events the app's bounded queue has dropped on this installation so far.</summary>
+    public long dropped { get; set; }
 
     [JsonRequired] public List<SentEvent>? events { get; set; }
 }

@@ -33,7 +33,7 @@ internal sealed class EventStore(BackendDbContext db, TimeProvider clock)
 
         foreach (var e in batch.events)
         {
-            if (e is null || e.id is not { Length: > 0 and <= 64 } || e.name is not { Length: > 0 and <= 128 })
+            if (e is null || e.id is not { Length: > 0 and <= 64 } || e.name is not { Length: > 0 and <= 128 } || e.kind is { Length: > 16 })
             {
                 return "Every event needs an id (1 to 64 characters) and a name (1 to 128).";
             }
@@ -60,12 +60,14 @@ internal sealed class EventStore(BackendDbContext db, TimeProvider clock)
             InstallationId = installation,
             EventId = e.id!,
             Name = e.name!,
+            Kind = e.kind,
             Payload = e.payload is { ValueKind: not JsonValueKind.Null } p ? p.GetRawText() : null,
             App = batch.app,
             OccurredAt = e.time.UtcDateTime,
             ReceivedAt = now,
         }).ToList();
 
+        await NoteInstallationAsync(batch, now, ct).ConfigureAwait(false);
         db.AnalyticsEvents.AddRange(rows);
         try
         {
@@ -93,5 +95,20 @@ internal sealed class EventStore(BackendDbContext db, TimeProvider clock)
 
             return new Outcome(stored, batch.events!.Count - stored);
         }
+    }
+
+    /// <summary>Keeps per installation its entry name, when it was last heard of and the most events its queue reports dropped.</summary>
+    private async Task NoteInstallationAsync(EventBatch batch, DateTime now, CancellationToken ct)
+    {
+        var row = await db.AnalyticsInstallations.FirstOrDefaultAsync(i => i.InstallationId == batch.installation, ct).ConfigureAwait(false);
+        if (row is null)
+        {
+            db.AnalyticsInstallations.Add(new AnalyticsInstallationRow { InstallationId = batch.installation!, App = batch.app, Dropped = batch.dropped, LastSeen = now });
+            return;
+        }
+
+        row.App = batch.app ?? row.App;
+        row.Dropped = Math.Max(row.Dropped, batch.dropped);
+        row.LastSeen = now;
     }
 }

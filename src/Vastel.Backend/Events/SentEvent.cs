@@ -8,6 +8,7 @@ internal sealed class SentEvent
 {
     [JsonRequired] public string? id { get; set; }
     [JsonRequired] public string? name { get; set; }
+    public string? kind { get; set; }
     [JsonRequired] public DateTimeOffset time { get; set; }
     public JsonElement? payload { get; set; }
 }

@@ -95,6 +95,7 @@ internal static class BackendHost
         s.AddScoped<UploadStore>();
         s.AddScoped<JobQueue>();
         s.AddScoped<EventStore>();
+        s.AddScoped<EventSummary>();
         if (settings.RunWorker)
         {
             s.AddHostedService<ReconstructionWorker>();

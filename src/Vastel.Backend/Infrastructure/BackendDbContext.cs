@@ -28,6 +28,7 @@ internal abstract class BackendDbContext(DbContextOptions options) : DbContext(o
     public DbSet<UploadFileRow> UploadFiles => Set<UploadFileRow>();
     public DbSet<ReconstructionJobRow> ReconstructionJobs => Set<ReconstructionJobRow>();
     public DbSet<AnalyticsEventRow> AnalyticsEvents => Set<AnalyticsEventRow>();
+    public DbSet<AnalyticsInstallationRow> AnalyticsInstallations => Set<AnalyticsInstallationRow>();
 
     /// <summary>True on PostgreSQL, where job claims use row locks instead of a write transaction.</summary>
     public abstract bool SupportsSkipLocked { get; }

@@ -42,6 +42,42 @@ public sealed class EventCollectorTests
     }
 
     [Theory]
+    [MemberData(nameof(Database.Available), MemberType = typeof(Database))]
+    public async Task The_summary_counts_events_per_day_and_installations_through_each_funnel(string database)
+    {
+        await using var backend = await TestBackend.StartAsync(database);
+        var today = DateTime.UtcNow.Date;
+        string At(int dayOffset, int minute) => today.AddDays(dayOffset).AddMinutes(minute).ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+
+        // a: starts a measurement and finishes it; b: finishes only before it starts (does not count); c: views and buys.
+        string[] batches =
+        [
+            $$"""{"installation": "a", "events": [{"id": "1", "name": "MeasurementLeftStart", "time": "{{At(-1, 10)}}"}, {"id": "2", "name": "MeasurementEndLeft", "time": "{{At(-1, 12)}}"}]}""",
+            $$"""{"installation": "b", "events": [{"id": "1", "name": "MeasurementEndRight", "time": "{{At(-1, 1)}}"}, {"id": "2", "name": "MeasurementRightStart", "time": "{{At(0, 5)}}"}]}""",
+            $$"""{"installation": "c", "events": [{"id": "1", "name": "View3DModelStart", "time": "{{At(0, 1)}}"}, {"id": "2", "name": "AddToCart", "time": "{{At(0, 2)}}"}, {"id": "3", "name": "View3DModelStart", "time": "{{At(0, 3)}}"}]}""",
+        ];
+        foreach (var batch in batches)
+        {
+            using var sent = await backend.PostAsync("api/events", TestBackend.Json(batch));
+            Assert.Equal(HttpStatusCode.OK, sent.StatusCode);
+        }
+
+        var report = JsonDocument.Parse(await backend.Client.GetStringAsync("api/events/summary?days=7")).RootElement;
+        var counts = report.GetProperty("Counts").EnumerateArray()
+            .Select(c => (c.GetProperty("Name").GetString()!, c.GetProperty("Day").GetString()!, c.GetProperty("Count").GetInt32())).ToList();
+        var yesterday = today.AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var day = today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(("View3DModelStart", day, 2), counts);
+        Assert.Contains(("MeasurementEndRight", yesterday, 1), counts);
+        Assert.Equal(7, counts.Sum(c => c.Item3));
+
+        var funnels = report.GetProperty("Funnels").EnumerateArray()
+            .ToDictionary(f => f.GetProperty("Name").GetString()!, f => (f.GetProperty("Started").GetInt32(), f.GetProperty("Reached").GetInt32()));
+        Assert.Equal((2, 1), funnels["measurement"]);
+        Assert.Equal((1, 1), funnels["view-to-cart"]);
+    }
+
+    [Theory]
     [InlineData("""{"events": []}""")] // no installation
     [InlineData("""{"installation": "i", "events": [{"id": "e1", "time": "2026-12-22T10:00:00Z"}]}""")] // event without a name
     [InlineData("""{"installation": "i", "events": [{"id": "e1", "name": "X", "time": "yesterday"}]}""")] // time not a date

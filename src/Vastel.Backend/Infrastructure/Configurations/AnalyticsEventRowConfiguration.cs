@@ -4,7 +4,7 @@ using Vastel.Backend.Infrastructure.Entities;
 
 namespace Vastel.Backend.Infrastructure.Configurations;
 
-internal sealed class AnalyticsEventRowConfiguration : IEntityTypeConfiguration<AnalyticsEventRow>
+internal sealed class AnalyticsEventRowConfiguration : IEntityTypeConfiguration<AnalyticsEventRow>, IEntityTypeConfiguration<AnalyticsInstallationRow>
 {
     public void Configure(EntityTypeBuilder<AnalyticsEventRow> b)
     {
@@ -14,6 +14,14 @@ internal sealed class AnalyticsEventRowConfiguration : IEntityTypeConfiguration<
         b.Property(e => e.EventId).HasMaxLength(64);
         b.Property(e => e.Name).HasMaxLength(128);
         b.HasIndex(e => new { e.InstallationId, e.EventId }).IsUnique();
+        b.Property(e => e.Kind).HasMaxLength(16);
         b.HasIndex(e => new { e.Name, e.OccurredAt });
+    }
+
+    public void Configure(EntityTypeBuilder<AnalyticsInstallationRow> b)
+    {
+        b.ToTable("AnalyticsInstallations");
+        b.HasKey(i => i.InstallationId);
+        b.Property(i => i.InstallationId).HasMaxLength(64);
     }
 }

@@ -8,6 +8,9 @@ internal sealed class AnalyticsEventRow
     /// <summary>The client's own id of the event; unique per installation so that a resent batch stores nothing twice.</summary>
     public string EventId { get; set; } = "";
     public string Name { get; set; } = "";
+
+    /// <summary>"event", "error" or "attribution", as the app's queue labels it.</summary>
+    public string? Kind { get; set; }
     public string? Payload { get; set; }
     public string? App { get; set; }
     public DateTime OccurredAt { get; set; }

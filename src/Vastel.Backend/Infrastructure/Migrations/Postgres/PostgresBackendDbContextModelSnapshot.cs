@@ -75,6 +75,10 @@ namespace Vastel.Backend.Infrastructure.Migrations.Postgres
                         .HasMaxLength(64)
                         .HasColumnType("character varying(64)");
 
+                    b.Property<string>("Kind")
+                        .HasMaxLength(16)
+                        .HasColumnType("character varying(16)");
+
                     b.Property<string>("Name")
                         .IsRequired()
                         .HasMaxLength(128)
@@ -97,6 +101,26 @@ namespace Vastel.Backend.Infrastructure.Migrations.Postgres
                     b.HasIndex("Name", "OccurredAt");
 
                     b.ToTable("AnalyticsEvents", (string)null);
+                });
+
+            modelBuilder.Entity("Vastel.Backend.Infrastructure.Entities.AnalyticsInstallationRow", b =>
+                {
+                    b.Property<string>("InstallationId")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("App")
+                        .HasColumnType("text");
+
+                    b.Property<long>("Dropped")
+                        .HasColumnType("bigint");
+
+                    b.Property<DateTime>("LastSeen")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.HasKey("InstallationId");
+
+                    b.ToTable("AnalyticsInstallations", (string)null);
                 });
 
             modelBuilder.Entity("Vastel.Backend.Infrastructure.Entities.CatalogueStateRow", b =>

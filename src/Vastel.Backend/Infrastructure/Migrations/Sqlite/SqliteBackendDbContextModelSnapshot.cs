@@ -66,6 +66,10 @@ namespace Vastel.Backend.Infrastructure.Migrations.Sqlite
                         .HasMaxLength(64)
                         .HasColumnType("TEXT");
 
+                    b.Property<string>("Kind")
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT");
+
                     b.Property<string>("Name")
                         .IsRequired()
                         .HasMaxLength(128)
@@ -88,6 +92,26 @@ namespace Vastel.Backend.Infrastructure.Migrations.Sqlite
                     b.HasIndex("Name", "OccurredAt");
 
                     b.ToTable("AnalyticsEvents", (string)null);
+                });
+
+            modelBuilder.Entity("Vastel.Backend.Infrastructure.Entities.AnalyticsInstallationRow", b =>
+                {
+                    b.Property<string>("InstallationId")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("App")
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("Dropped")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime>("LastSeen")
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("InstallationId");
+
+                    b.ToTable("AnalyticsInstallations", (string)null);
                 });
 
             modelBuilder.Entity("Vastel.Backend.Infrastructure.Entities.CatalogueStateRow", b =>

@@ -21,6 +21,7 @@ namespace Vastel.Backend.Infrastructure.Migrations.Postgres
                     InstallationId = table.Column<string>(type: "character varying(64)", maxLength: 64, nullable: false),
                     EventId = table.Column<string>(type: "character varying(64)", maxLength: 64, nullable: false),
                     Name = table.Column<string>(type: "character varying(128)", maxLength: 128, nullable: false),
+                    Kind = table.Column<string>(type: "character varying(16)", maxLength: 16, nullable: true),
                     Payload = table.Column<string>(type: "text", nullable: true),
                     App = table.Column<string>(type: "text", nullable: true),
                     OccurredAt = table.Column<DateTime>(type: "timestamp with time zone", nullable: false),
@@ -29,6 +30,20 @@ namespace Vastel.Backend.Infrastructure.Migrations.Postgres
                 constraints: table =>
                 {
                     table.PrimaryKey("PK_AnalyticsEvents", x => x.Id);
+                });
+
+            migrationBuilder.CreateTable(
+                name: "AnalyticsInstallations",
+                columns: table => new
+                {
+                    InstallationId = table.Column<string>(type: "character varying(64)", maxLength: 64, nullable: false),
+                    App = table.Column<string>(type: "text", nullable: true),
+                    Dropped = table.Column<long>(type: "bigint", nullable: false),
+                    LastSeen = table.Column<DateTime>(type: "timestamp with time zone", nullable: false)
+                },
+                constraints: table =>
+                {
+                    table.PrimaryKey("PK_AnalyticsInstallations", x => x.InstallationId);
                 });
 
             migrationBuilder.CreateTable(
@@ -515,6 +530,9 @@ namespace Vastel.Backend.Infrastructure.Migrations.Postgres
 
             migrationBuilder.DropTable(
                 name: "AnalyticsEvents");
+
+            migrationBuilder.DropTable(
+                name: "AnalyticsInstallations");
 
             migrationBuilder.DropTable(
                 name: "CatalogueState");

@@ -20,6 +20,7 @@ namespace Vastel.Backend.Infrastructure.Migrations.Sqlite
                     InstallationId = table.Column<string>(type: "TEXT", maxLength: 64, nullable: false),
                     EventId = table.Column<string>(type: "TEXT", maxLength: 64, nullable: false),
                     Name = table.Column<string>(type: "TEXT", maxLength: 128, nullable: false),
+                    Kind = table.Column<string>(type: "TEXT", maxLength: 16, nullable: true),
                     Payload = table.Column<string>(type: "TEXT", nullable: true),
                     App = table.Column<string>(type: "TEXT", nullable: true),
                     OccurredAt = table.Column<DateTime>(type: "TEXT", nullable: false),
@@ -28,6 +29,20 @@ namespace Vastel.Backend.Infrastructure.Migrations.Sqlite
                 constraints: table =>
                 {
                     table.PrimaryKey("PK_AnalyticsEvents", x => x.Id);
+                });
+
+            migrationBuilder.CreateTable(
+                name: "AnalyticsInstallations",
+                columns: table => new
+                {
+                    InstallationId = table.Column<string>(type: "TEXT", maxLength: 64, nullable: false),
+                    App = table.Column<string>(type: "TEXT", nullable: true),
+                    Dropped = table.Column<long>(type: "INTEGER", nullable: false),
+                    LastSeen = table.Column<DateTime>(type: "TEXT", nullable: false)
+                },
+                constraints: table =>
+                {
+                    table.PrimaryKey("PK_AnalyticsInstallations", x => x.InstallationId);
                 });
 
             migrationBuilder.CreateTable(
@@ -514,6 +529,9 @@ namespace Vastel.Backend.Infrastructure.Migrations.Sqlite
 
             migrationBuilder.DropTable(
                 name: "AnalyticsEvents");
+
+            migrationBuilder.DropTable(
+                name: "AnalyticsInstallations");
 
             migrationBuilder.DropTable(
                 name: "CatalogueState");
