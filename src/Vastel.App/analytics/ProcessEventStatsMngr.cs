@@ -207,10 +207,9 @@ public static class ProcessEventStatsMngr
 
     private static QueuedAnalytics MakeDefaultSdk()
     {
-        var collector = string.IsNullOrEmpty(CollectorUrl) ? Vastel_Server.Authorization.BaseUrl.TrimEnd('/') + "/api/events" : CollectorUrl;
         var analytics = new QueuedAnalytics(
             new AnalyticsOptions { Folder = DataFolder.Combine("analytics"), App = "Vastel" },
-            key => new HttpEventTransport(new Uri(collector), key, WebRequest.TrustedRoots));
+            key => new BackendEventTransport(key, () => string.IsNullOrEmpty(CollectorUrl) ? Vastel_Server.Authorization.BaseUrl.TrimEnd('/') + "/api/events" : CollectorUrl));
         AppDomain.CurrentDomain.ProcessExit += (_, _) => analytics.Dispose();
         return analytics;
     }

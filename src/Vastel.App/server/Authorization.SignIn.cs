@@ -26,14 +26,14 @@ public static partial class Authorization
     /// <summary>The Google sign-in; by default the stand-in against the service's local identity provider.</summary>
     public static ISignInService GoogleSignIn
     {
-        get => googleSignIn ??= LocalSignIn("Google", "google");
+        get => googleSignIn ??= new BackendSignIn("Google", "google", () => AccountPrompt);
         set => googleSignIn = value;
     }
 
     /// <summary>The Apple sign-in; the foot viewer gets the identity token from it and hands it to <see cref="AppleIdAuthority"/>.</summary>
     public static ISignInService AppleSignIn
     {
-        get => appleSignIn ??= LocalSignIn("Apple", "apple");
+        get => appleSignIn ??= new BackendSignIn("Apple", "apple", () => AccountPrompt);
         set => appleSignIn = value;
     }
 
@@ -197,20 +197,6 @@ public static partial class Authorization
         }
 
         yield return routine.Current as T;
-    }
-
-    private static LocalOpenIdSignIn LocalSignIn(string providerName, string provider) => new(
-        providerName,
-        new Uri(BaseUrl.TrimEnd('/') + "/idp/" + provider + "/token"),
-        DataFolder.Combine("identity", provider + "-session.json"),
-        new DeferredPrompt(),
-        WebRequest.TrustedRoots);
-
-    /// <summary>Reads <see cref="AccountPrompt"/> at the moment of asking, so the app can give its window after the service was made.</summary>
-    private sealed class DeferredPrompt : IAccountPrompt
-    {
-        public Task<AccountDetails?> AskAsync(string providerName, AccountDetails? suggestion, CancellationToken cancellation) =>
-            AccountPrompt.AskAsync(providerName, suggestion, cancellation);
     }
 
     private sealed class NoAccountPrompt : IAccountPrompt

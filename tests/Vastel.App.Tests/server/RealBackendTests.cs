@@ -24,7 +24,8 @@ public sealed class RealBackendTests : IAsyncLifetime
     private readonly World world = new();
     private int port;
     private EmbeddedBackend backend = null!;
-    private LocalOpenIdSignIn google = null!;
+    private BackendSignIn google = null!;
+    private string previousData = null!;
     private LocalizationManager previousLanguages = null!;
 
     public async Task InitializeAsync()
@@ -36,7 +37,9 @@ public sealed class RealBackendTests : IAsyncLifetime
         Authorization.token = string.Empty;
         Authorization.user = null;
         Authorization.webClientId = backend.GoogleClientId;
-        google = new LocalOpenIdSignIn("Google", backend.GoogleTokenAddress, Path.Combine(folder, "app", "google-session.json"), prompt, [backend.Authority]);
+        previousData = DataFolder.Path;
+        DataFolder.Path = Path.Combine(folder, "app");
+        google = new BackendSignIn("Google", "google", () => prompt);
         Authorization.GoogleSignIn = google;
         ClientGeoData.Reset();
         ClientGeoData.Address = backend.GeoAddress.AbsoluteUri;
@@ -50,6 +53,7 @@ public sealed class RealBackendTests : IAsyncLifetime
     {
         LocalizationManager.Instance = previousLanguages;
         google.Dispose();
+        DataFolder.Path = previousData;
         ClientGeoData.Reset();
         ClientGeoData.Address = string.Empty;
         Authorization.token = string.Empty;
@@ -93,6 +97,7 @@ public sealed class RealBackendTests : IAsyncLifetime
         Assert.Equal(silentToken, Authorization.token);
         Assert.Equal(("nia@example.com", "Nia", "Okoro", "F", "US"), (Authorization.user?.Email, Authorization.user?.First, Authorization.user?.Last, Authorization.user?.Sex, Authorization.user?.Country));
         Assert.Equal(1, Count("SELECT COUNT(*) FROM Users"));
+        Assert.True(File.Exists(Path.Combine(folder, "app", "identity", "google-session.json")));
     }
 
     [Fact]
