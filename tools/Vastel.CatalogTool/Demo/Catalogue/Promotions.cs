@@ -14,9 +14,9 @@ internal static class Promotions
         var rng = DemoRandom.For(seed, "promotions");
         int Percent() => 5 * rng.Next(2, 9);
         int itemId = 1;
-        PromoItem Coupon(string code, string description, DateTime? until, string site) => new()
+        PromoItem Coupon(string code, string description, DateTime? until, string site, string? discount = null) => new()
         {
-            id = itemId++, num = 1, code = code, discount = $"{Percent()} %", description = description, until = until,
+            id = itemId++, num = 1, code = code, discount = discount ?? $"{Percent()} %", description = description, until = until,
             url = $"https://www.{site}/coupons",
         };
         PromoItem Offer(string description, DateTime? until, string site) => new()
@@ -33,7 +33,7 @@ internal static class Promotions
                 PromoItem =
                 [
                     Coupon("STRIDE-" + rng.Next(100, 999), "On your first order", Until(3, 31), "stride-co.example"),
-                    Coupon("", "Free delivery, no code needed at checkout", null, "stride-co.example"),
+                    Coupon("", "No code needed at checkout", null, "stride-co.example", discount: "free delivery"),
                     Offer("Winter sale: boots reduced", Until(2, 28), "stride-co.example"),
                 ],
             },
