@@ -24,11 +24,7 @@ internal ref struct SpanReader
 
     public readonly int Remaining => data.Length - Offset;
 
-    public int ReadInt()
-    {
-        var value = BinaryPrimitives.ReadInt32LittleEndian(Take(4, "a 32-bit integer"));
-        return value;
-    }
+    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4, "a 32-bit integer"));
 
     public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2, "a 16-bit integer"));
 

@@ -6,6 +6,9 @@ namespace Vastel.Formats.Tests;
 
 public class FootModelFileTests
 {
+    /// <summary>minZ, maxZ, leftBone, rightBone of a hand-built file.</summary>
+    private static readonly float[] Corners = [0, 0, -100, 0, 0, 150, -40, 0, 0, 50, 0, 0];
+
     [Fact]
     public void Writing_then_reading_gives_the_mesh_points_and_girths_back()
     {
@@ -71,7 +74,7 @@ public class FootModelFileTests
     [Fact]
     public void Zero_and_negative_girth_counts_are_empty_lines_with_no_points_after_them()
     {
-        var bytes = new Samples.FootBytes().Mesh([1, 2]).Points().Int(0).Int(-7).Int(1).Float(1, 2, 3).ToArray();
+        var bytes = new Samples.HandLayout().Counted([1, 2]).Float(Corners).Int(0).Int(-7).Int(1).Float(1, 2, 3).ToArray();
 
         var foot = FootModelFile.Read(bytes);
 
@@ -93,11 +96,11 @@ public class FootModelFileTests
     public static TheoryData<string, byte[]> Short => new()
     {
         { "empty", [] },
-        { "negative mesh length", new Samples.FootBytes().Int(-1).Points().Int(0).Int(0).Int(0).ToArray() },
-        { "mesh length past the end", new Samples.FootBytes().Int(1000).Raw(new byte[50]).ToArray() },
-        { "points cut short", new Samples.FootBytes().Mesh([]).Float(1, 2, 3).ToArray() },
-        { "heel girth missing", new Samples.FootBytes().Mesh([]).Points().Int(0).Int(0).ToArray() },
-        { "girth count past the end", new Samples.FootBytes().Mesh([]).Points().Int(2).Float(1, 2, 3).Int(0).Int(0).ToArray() },
+        { "negative mesh length", new Samples.HandLayout().Int(-1).Float(Corners).Int(0).Int(0).Int(0).ToArray() },
+        { "mesh length past the end", new Samples.HandLayout().Int(1000).Raw(new byte[50]).ToArray() },
+        { "points cut short", new Samples.HandLayout().Counted([]).Float(1, 2, 3).ToArray() },
+        { "heel girth missing", new Samples.HandLayout().Counted([]).Float(Corners).Int(0).Int(0).ToArray() },
+        { "girth count past the end", new Samples.HandLayout().Counted([]).Float(Corners).Int(2).Float(1, 2, 3).Int(0).Int(0).ToArray() },
     };
 
     [Theory]

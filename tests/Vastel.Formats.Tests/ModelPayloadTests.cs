@@ -7,53 +7,13 @@ namespace Vastel.Formats.Tests;
 
 public class ModelPayloadTests
 {
-    /// <summary>Writes numbers little-endian one by one, the way the layout table reads, for hand-built fixtures.</summary>
-    private sealed class Bytes
-    {
-        private readonly List<byte> data = [];
-
-        public Bytes Int(params int[] values)
-        {
-            foreach (var v in values)
-            {
-                var b = new byte[4];
-                BinaryPrimitives.WriteInt32LittleEndian(b, v);
-                data.AddRange(b);
-            }
-
-            return this;
-        }
-
-        public Bytes Float(params float[] values)
-        {
-            foreach (var v in values)
-            {
-                var b = new byte[4];
-                BinaryPrimitives.WriteSingleLittleEndian(b, v);
-                data.AddRange(b);
-            }
-
-            return this;
-        }
-
-        public Bytes Raw(params byte[] values)
-        {
-            data.AddRange(values);
-            return this;
-        }
-
-        public Bytes Image(params byte[] values) => Int(values.Length).Raw(values);
-
-        public byte[] ToArray() => [.. data];
-    }
-
-    private static Bytes Header(int type) => new Bytes()
+    private static Samples.HandLayout Header(int type) => new Samples.HandLayout()
         .Int(type, 9)
         .Int(3).Float(0, 0, 0, 1, 0, 0, 0, 1, 0)
         .Int(3).Int(0, 1, 2)
         .Int(3).Float(0, 0, 1, 0, 0, 1);
 
-    private static Bytes Images(Bytes b) => b.Image(1, 2).Image(3).Image().Image(4, 5, 6).Image(7);
+    private static Samples.HandLayout Images(Samples.HandLayout b) => b.Counted(1, 2).Counted(3).Counted().Counted(4, 5, 6).Counted(7);
 
     [Fact]
     public void A_shoe_payload_has_its_images_right_after_the_texture_coordinates()
@@ -218,7 +178,7 @@ public class ModelPayloadTests
     [Fact]
     public void A_negative_count_is_rejected()
     {
-        var payload = new Bytes().Int(0, 1).Int(-1).ToArray();
+        var payload = new Samples.HandLayout().Int(0, 1).Int(-1).ToArray();
 
         var error = Assert.Throws<FormatRejectedException>(() => ModelBobjData.Parse(payload));
         Assert.Contains("negative", error.Message, StringComparison.Ordinal);
@@ -228,7 +188,7 @@ public class ModelPayloadTests
     public void A_count_larger_than_the_bytes_left_is_rejected_before_allocating()
     {
         // 100 million vertices announced in a 12-byte payload.
-        var payload = new Bytes().Int(0, 1, 100_000_000).ToArray();
+        var payload = new Samples.HandLayout().Int(0, 1, 100_000_000).ToArray();
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.False(ModelBobjData.TryParse(payload, out _));
@@ -257,7 +217,7 @@ public class ModelPayloadTests
     /// <summary>The payload bytes of a model the writer would refuse, laid out by hand.</summary>
     private static byte[] PayloadOf(ModelBobjData m)
     {
-        var b = new Bytes().Int((int)m.type, m.version).Int(m.vertices.Length);
+        var b = new Samples.HandLayout().Int((int)m.type, m.version).Int(m.vertices.Length);
         foreach (var v in m.vertices)
         {
             b.Float(v.X, v.Y, v.Z);
@@ -289,6 +249,6 @@ public class ModelPayloadTests
             b.Raw(name).Float(bone.position.X, bone.position.Y, bone.position.Z, bone.rotation.X, bone.rotation.Y, bone.rotation.Z, bone.scale.X, bone.scale.Y, bone.scale.Z).Int(bone.parent);
         }
 
-        return b.Image(m.texture).Image(m.normalMap).Image(m.smoothnessMap).Image(m.metallicMap).Image(m.alphaMap).ToArray();
+        return b.Counted(m.texture).Counted(m.normalMap).Counted(m.smoothnessMap).Counted(m.metallicMap).Counted(m.alphaMap).ToArray();
     }
 }

@@ -96,20 +96,24 @@ internal static class Samples
         return bytes;
     }
 
-    /// <summary>Foot model files laid out by hand, number by number.</summary>
-    public sealed class FootBytes
+    /// <summary>Files laid out by hand, number by number little-endian, the way the layout tables read.</summary>
+    public sealed class HandLayout
     {
         private readonly List<byte> data = [];
 
-        public FootBytes Int(int value)
+        public HandLayout Int(params int[] values)
         {
-            var b = new byte[4];
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b, value);
-            data.AddRange(b);
+            foreach (var v in values)
+            {
+                var b = new byte[4];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b, v);
+                data.AddRange(b);
+            }
+
             return this;
         }
 
-        public FootBytes Float(params float[] values)
+        public HandLayout Float(params float[] values)
         {
             foreach (var v in values)
             {
@@ -121,16 +125,14 @@ internal static class Samples
             return this;
         }
 
-        public FootBytes Raw(byte[] bytes)
+        public HandLayout Raw(params byte[] values)
         {
-            data.AddRange(bytes);
+            data.AddRange(values);
             return this;
         }
 
-        public FootBytes Mesh(byte[] mesh) => Int(mesh.Length).Raw(mesh);
-
-        /// <summary>minZ, maxZ, leftBone, rightBone.</summary>
-        public FootBytes Points() => Float(0, 0, -100, 0, 0, 150, -40, 0, 0, 50, 0, 0);
+        /// <summary>A byte count, then the bytes: an embedded image, or the mesh part of a foot file.</summary>
+        public HandLayout Counted(params byte[] values) => Int(values.Length).Raw(values);
 
         public byte[] ToArray() => [.. data];
     }
