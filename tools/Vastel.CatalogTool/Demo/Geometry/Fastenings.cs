@@ -81,8 +81,8 @@ internal static class Fastenings
             return;
         }
 
-        // Open uppers: the buckle sits on the outer side of the highest band.
-        var band = style.Straps.MaxBy(b => b.High)!;
+        // Open uppers: the buckle sits on the outer side of the ankle strap, the band that starts highest.
+        var band = style.Straps.MaxBy(b => b.Low)!;
         float tb = Math.Clamp(band.To - 0.02f, 0, 1);
         float mid = (shape.AngleAtHeight(tb, band.Low) + shape.AngleAtHeight(tb, band.High)) / 2;
         float half = 0.05f * MathF.PI;
