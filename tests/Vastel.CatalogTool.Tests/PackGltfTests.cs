@@ -14,7 +14,7 @@ public sealed class PackGltfTests : IDisposable
     /// A one-triangle glTF written by hand: a node moved 0.01 m along x, texture coordinates, a base colour
     /// texture with alpha in blend mode, and a packed metallic-roughness texture.
     /// </summary>
-    private string WriteTriangle(bool blend = true, bool textured = true)
+    private string WriteTriangle(bool blend = true, bool textured = true, string? colorUri = null)
     {
         var buffer = new byte[36 + 24 + 8];
         float[] positions = [0, 0, 0, 1, 0, 0, 0, 1, 0];
@@ -66,7 +66,7 @@ public sealed class PackGltfTests : IDisposable
             ["materials"] = new JArray(new JObject { ["pbrMetallicRoughness"] = pbr, ["alphaMode"] = blend ? "BLEND" : "OPAQUE" }),
             ["textures"] = new JArray(new JObject { ["source"] = 0 }, new JObject { ["source"] = 1 }),
             ["images"] = new JArray(
-                new JObject { ["uri"] = "data:image/png;base64," + Convert.ToBase64String(color) },
+                new JObject { ["uri"] = colorUri ?? "data:image/png;base64," + Convert.ToBase64String(color) },
                 new JObject { ["uri"] = "data:image/png;base64," + Convert.ToBase64String(metalRough) }),
             ["buffers"] = new JArray(new JObject { ["byteLength"] = buffer.Length, ["uri"] = "data:application/octet-stream;base64," + Convert.ToBase64String(buffer) }),
             ["bufferViews"] = new JArray(
@@ -78,7 +78,9 @@ public sealed class PackGltfTests : IDisposable
                 new JObject { ["bufferView"] = 1, ["componentType"] = 5126, ["count"] = 3, ["type"] = "VEC2" },
                 new JObject { ["bufferView"] = 2, ["componentType"] = 5123, ["count"] = 3, ["type"] = "SCALAR" }),
         };
-        return files.Write("shoe.gltf", gltf.ToString());
+        files.Write("model/textures/color.png", color);
+        files.Write("outside.png", color);
+        return files.Write("model/shoe.gltf", gltf.ToString());
     }
 
     [Fact]
@@ -125,6 +127,28 @@ public sealed class PackGltfTests : IDisposable
         Assert.Equal(new byte[] { 255, 128, 0 }, PackFixtures.Decode(model.texture).Data[..3]);
         Assert.Equal(51, PackFixtures.Decode(model.metallicMap).Data[0]);
         Assert.Equal(102, PackFixtures.Decode(model.smoothnessMap).Data[0]);
+    }
+
+    [Theory]
+    [InlineData("textures/color.png", 0)] // a texture file beside the model is read
+    [InlineData("textures/../textures/color.png", 0)] // a detour that stays inside is still inside
+    [InlineData("../outside.png", 1)] // one that climbs out of the model's folder is refused
+    [InlineData("/etc/hostname", 1)] // so is an absolute path
+    public void External_files_are_read_only_from_the_model_folder(string uri, int expectedCode)
+    {
+        var (code, _, error) = PackFixtures.Pack("--store", "MAIN", "--id", "3", "--left", WriteTriangle(colorUri: uri), "--out", files.Out);
+
+        Assert.True(code == expectedCode, error);
+        Assert.Equal(expectedCode == 0, File.Exists(Path.Combine(files.Out, "MAIN3_left.bobj")));
+        if (expectedCode == 0)
+        {
+            var model = PackFixtures.Open(Path.Combine(files.Out, "MAIN3_left.bobj"), "MAIN", 3);
+            Assert.Equal(new byte[] { 200, 100, 50, 10, 20, 30 }, PackFixtures.Decode(model.texture).Data);
+        }
+        else
+        {
+            Assert.Contains("own folder", error, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -18,7 +18,9 @@ internal static class MeshImportGltf
         ModelRoot model;
         try
         {
-            model = ModelRoot.Load(path);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            var context = ReadContext.Create(name => new ArraySegment<byte>(File.ReadAllBytes(MeshImport.Inside(folder, Uri.UnescapeDataString(name)))));
+            model = context.ReadSchema2(Path.GetFileName(path));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -90,24 +90,6 @@ internal static class MeshImportObj
         }
     }
 
-    /// <summary>Resolves a file named inside the model's folder; anything that points outside it is refused.</summary>
-    public static string Inside(string folder, string name)
-    {
-        var full = Path.GetFullPath(Path.Combine(folder, name.Replace('\\', '/')));
-        var root = Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar;
-        if (Path.IsPathRooted(name) || !full.StartsWith(root, StringComparison.Ordinal))
-        {
-            throw new MeshImportException($"{name}: files named by a model must lie in its own folder");
-        }
-
-        if (!File.Exists(full))
-        {
-            throw new MeshImportException($"{name}: no such file next to the model");
-        }
-
-        return full;
-    }
-
     private static IEnumerable<string> ReadLines(string path)
     {
         try
@@ -124,7 +106,7 @@ internal static class MeshImportObj
     {
         foreach (var library in libraries)
         {
-            var found = MeshImportObjMaterial.Read(Inside(folder, library)).FirstOrDefault(m => m.Name == name);
+            var found = MeshImportObjMaterial.Read(MeshImport.Inside(folder, library)).FirstOrDefault(m => m.Name == name);
             if (found is not null)
             {
                 return found;

@@ -96,7 +96,7 @@ internal sealed class MeshImportObjMaterial
     {
         material ??= new MeshImportObjMaterial();
         MeshImportMaps.Rgba? Load(string? name) =>
-            name is null ? null : MeshImportMaps.Decode(File.ReadAllBytes(MeshImportObj.Inside(folder, name)), name);
+            name is null ? null : MeshImportMaps.Decode(File.ReadAllBytes(MeshImport.Inside(folder, name)), name);
 
         var color = Load(material.ColorMap) ?? MeshImportMaps.Solid(
             MeshImportMaps.ToByte(material.Diffuse[0]), MeshImportMaps.ToByte(material.Diffuse[1]), MeshImportMaps.ToByte(material.Diffuse[2]), 255);
