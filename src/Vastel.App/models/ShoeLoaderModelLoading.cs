@@ -4,33 +4,18 @@ using Vastel.Engine;
 
 namespace Vastel;
 
-/// <summary>
-/// Model requests until the shoe loader lands: the requested model becomes the active shoes without display
-/// objects one frame later, which is what the loader does for a model whose files are missing.
-/// </summary>
+/// <summary>The screens' model loading, served by the <see cref="ShoeLoader"/>.</summary>
 public sealed class ShoeLoaderModelLoading : IModelLoading
 {
-    public void Load(Behaviour host, ShoeCommon? shoe) => host.StartRoutine(Activate(shoe));
+    public void Load(Behaviour host, ShoeCommon? shoe) => ShoeLoader.Load(host, shoe);
 
-    public IEnumerator CacheSnapshots(Behaviour host, Action? cached)
+    public IEnumerator CacheSnapshots(Behaviour host, Action? cached) => ShoeLoader.CacheSnapshots(host, cached);
+
+    public IEnumerator PrepareSnapshot(Behaviour host, ShoeCommon shoe) => ShoeLoader.PrepareSnapshot(host, shoe);
+
+    public byte[]? GetSnapFromCache(ShoeCommon shoe)
     {
-        cached?.Invoke();
-        yield break;
-    }
-
-    private static IEnumerator Activate(ShoeCommon? shoe)
-    {
-        yield return null;
-        var previous = Shoes.Active;
-        Shoes.Active = new Shoes { common = shoe };
-        if (previous?.modelLeft is not null)
-        {
-            GameObject.Destroy(previous.modelLeft);
-        }
-
-        if (previous?.modelRight is not null)
-        {
-            GameObject.Destroy(previous.modelRight);
-        }
+        var entry = new Shoes { common = shoe };
+        return ShoeLoader.GetSnapFromCache(entry) ? entry.binarySnapshot : null;
     }
 }

@@ -32,6 +32,12 @@ internal static class BuiltinShaders
     public const string Lighting = """
         const float VASTEL_PI = 3.14159265;
         uniform vec3 vastel_CameraPos;
+        // The camera's viewport in target pixels (x, y from the bottom, width, height).
+        uniform vec4 vastel_Viewport;
+
+        // Where this fragment lies in the viewport, 0..1 from the bottom left (screen-space masks).
+        vec2 vastelViewportUv() { return (gl_FragCoord.xy - vastel_Viewport.xy) / vastel_Viewport.zw; }
+
         uniform int vastel_LightCount;
         // Unit vectors towards each directional light, and colour times intensity.
         uniform vec3 vastel_LightDir[4];

@@ -2,7 +2,7 @@ using RL = Raylib_cs;
 
 namespace Vastel.Engine;
 
-/// <summary>The lights, ambient and probe of one camera's draw, handed to each shader program once.</summary>
+/// <summary>The viewport, lights, ambient and probe of one camera's draw, handed to each shader program once.</summary>
 internal sealed unsafe class FrameLighting
 {
     private const int MaxLights = 4;
@@ -10,13 +10,17 @@ internal sealed unsafe class FrameLighting
     private readonly float[] colors = new float[MaxLights * 3];
     private int count;
     private Vector3 eye;
+    private Vector4 viewport;
     private Color ambientSky, ambientEquator, ambientGround;
     private float probeIntensity;
     private Color probeSky, probeHorizon, probeGround;
 
-    public static FrameLighting Gather(World world, Vector3 eye)
+    /// <param name="world">Whose lights and probe count.</param>
+    /// <param name="eye">The camera's world position.</param>
+    /// <param name="viewport">The camera's viewport in target pixels (x, y from the bottom, width, height).</param>
+    public static FrameLighting Gather(World world, Vector3 eye, Vector4 viewport)
     {
-        var f = new FrameLighting { eye = eye };
+        var f = new FrameLighting { eye = eye, viewport = viewport };
         foreach (var light in ComponentRegistry<Light>.In(world))
         {
             if (!light.IsActiveAndEnabled || f.count == MaxLights)
@@ -54,6 +58,13 @@ internal sealed unsafe class FrameLighting
     public void Apply(Shader shader)
     {
         Vec3(shader, "vastel_CameraPos", eye.x, eye.y, eye.z);
+        var vp = shader.Location("vastel_Viewport");
+        if (vp >= 0)
+        {
+            var v = viewport;
+            RL.Rlgl.SetUniform(vp, &v, (int)RL.ShaderUniformDataType.Vec4, 1);
+        }
+
         var loc = shader.Location("vastel_LightCount");
         if (loc >= 0)
         {

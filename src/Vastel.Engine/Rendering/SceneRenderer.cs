@@ -43,7 +43,7 @@ internal static unsafe class SceneRenderer
                 RL.Rlgl.EnableScissorTest();
                 RL.Rlgl.Scissor(px, py, pw, ph);
                 Clear(camera);
-                DrawRenderers(camera, world);
+                DrawRenderers(camera, world, new Vector4(px, py, pw, ph));
             }
         }
         finally
@@ -68,7 +68,7 @@ internal static unsafe class SceneRenderer
         }
     }
 
-    private static void DrawRenderers(Camera camera, World world)
+    private static void DrawRenderers(Camera camera, World world, Vector4 viewport)
     {
         var eye = camera.Transform.Position;
         var mask = camera.CullingMask;
@@ -98,7 +98,7 @@ internal static unsafe class SceneRenderer
 
         var view = camera.WorldToCameraMatrix;
         var viewProjection = camera.ProjectionMatrix * view;
-        var frame = FrameLighting.Gather(world, eye);
+        var frame = FrameLighting.Gather(world, eye, viewport);
         RL.Rlgl.EnableDepthTest();
         uint currentProgram = uint.MaxValue;
         foreach (var (renderer, material, _) in items)
