@@ -165,10 +165,16 @@ public class Main : Behaviour
     };
 }
 
-/// <summary>The loader operations the switcher needs; the shoe loader provides them, tests substitute their own.</summary>
+/// <summary>The loader operations the screens need; the shoe loader provides them, tests substitute their own.</summary>
 public interface IModelLoading
 {
     void Load(Behaviour host, ShoeCommon? shoe);
 
     IEnumerator CacheSnapshots(Behaviour host, Action? cached);
+
+    /// <summary>A routine whose current value turns true once the model's snapshot is in the cache (or could not be had).</summary>
+    IEnumerator PrepareSnapshot(Behaviour host, ShoeCommon shoe);
+
+    /// <summary>The model's encoded snapshot from the memory cache, or null.</summary>
+    byte[]? GetSnapFromCache(ShoeCommon shoe);
 }

@@ -43,6 +43,9 @@ public sealed class VastelApp : IDisposable
             host.OpenWindow();
         }
 
+        Vastel.Engine.RenderPasses.RegisterDefaults(host);
+        Vastel.Engine.UI.UiSystem.Install(host);
+
         app.Build();
         return app;
     }
@@ -61,10 +64,7 @@ public sealed class VastelApp : IDisposable
         UserSettings.PaperSize = settings.Paper == UserSettings.USLetter ? UserSettings.USLetter : UserSettings.A4;
         URLParser.WebDomain = settings.WebDomain;
         Localizator.PreferredLanguage = string.IsNullOrWhiteSpace(settings.Language) ? null : settings.Language;
-        if (!string.IsNullOrWhiteSpace(settings.Backend))
-        {
-            ShoeServices.BaseUrl = settings.Backend.TrimEnd('/');
-        }
+        MainMenu.MessengerUrl = settings.Get("messenger-url");
 
         var manager = new LocalizationManager();
         manager.LoadFolder(Assets.Path("Lang"));
@@ -78,7 +78,9 @@ public sealed class VastelApp : IDisposable
         Main = new GameObject("Main", root.Transform) { Tag = Main.MainTag }.AddComponent<Main>();
 
         var scenes = new GameObject("Scenes", root.Transform);
-        Main.Menu = MakeScene<MainMenu>(scenes, "Menu");
+        var menu = MakeScene<MainMenu>(scenes, "Menu");
+        MenuLayout.Build(menu, menu.Root!);
+        Main.Menu = menu;
         Main.Viewer = MakeScene<ShoeViewer>(scenes, "Viewer");
         Main.Fitting = MakeScene<FittingMainFoots>(scenes, "Fitting");
         Main.Measurement = MakeScene<Measurement>(scenes, "Measurement");
@@ -87,6 +89,7 @@ public sealed class VastelApp : IDisposable
         Backend = new GameObject("Backend", root.Transform).AddComponent<BackendConnection>();
         Backend.Settings = Settings;
         DeepLinks = new GameObject("DeepLinks", root.Transform).AddComponent<ProcessDeepLinkMngr>();
+        menu.deepLinkManager = DeepLinks;
         StartPoint = new GameObject("StartPoint", root.Transform).AddComponent<StartPoint>();
         StartPoint.main = Main;
         StartPoint.backend = Backend;

@@ -216,5 +216,12 @@ public sealed class MainTests : IDisposable
             SnapshotRoutines++;
             yield break;
         }
+
+        public IEnumerator PrepareSnapshot(Behaviour host, ShoeCommon shoe)
+        {
+            yield return true;
+        }
+
+        public byte[]? GetSnapFromCache(ShoeCommon shoe) => null;
     }
 }
