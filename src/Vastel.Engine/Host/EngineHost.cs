@@ -152,6 +152,8 @@ public sealed class EngineHost : IDisposable
             Directory.CreateDirectory(dir);
         }
 
+        // Draw calls still waiting in the batch are not in the framebuffer yet; flush them so the picture is whole.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -36,6 +36,7 @@ public static class UiGallery
         disabled.GetComponent<RectTransform>()!.SizeDelta = new Vector2(180f, UiStyle.MinTouch);
         disabled.Interactable = false;
         var icons = Row(content, "Icon Button Row", UiStyle.IconButtonSize + 8f);
+        icons.GameObject.GetComponent<LayoutGroup>()!.Spacing = UiStyle.Gap - 8f;
         foreach (var kind in new[] { IconKind.Heart, IconKind.Cube3D, IconKind.Foot, IconKind.Tag, IconKind.Camera, IconKind.Share, IconKind.Cart, IconKind.Close })
         {
             UiFactory.IconButton(kind.ToString(), icons, kind);
@@ -43,7 +44,7 @@ public static class UiGallery
 
         Header(content, "Catalogue cards");
         var cards = Row(content, "Card Row", 760f);
-        Card(cards, "Кроссовки Vastel Runner Pro с длинным названием", "€ 89,90", 3, favourite: true, Color.Html("#2563EB"));
+        Card(cards, "Кроссовки Vastel Runner Pro", "€ 89,90", 3, favourite: true, Color.Html("#2563EB"));
         Card(cards, "Leather Chelsea Boot", "€ 129", 1, favourite: false, Color.Html("#B45309"));
 
         Header(content, "Text");
