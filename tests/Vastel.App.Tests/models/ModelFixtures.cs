@@ -10,6 +10,19 @@ internal static class ModelFixtures
     public static byte[] ShoeFile(string store, int id, Color32 colour, bool metallic = false) =>
         ModelContainer.Encrypt(ShoePayload(colour, metallic).ToPayload(), ModelContainer.Password(store, id));
 
+    /// <summary>A file past 102400 payload bytes (a noise colour map), so that its first segment is enciphered.</summary>
+    public static byte[] LargeShoeFile(string store, int id)
+    {
+        var model = ShoePayload(new Color32(0, 0, 0, 255));
+        var rng = new Random(5);
+        using var t = new Texture2D(200, 200);
+        t.SetPixels32(Enumerable.Range(0, 200 * 200).Select(_ => new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), 255)).ToArray());
+        model.texture = t.EncodeToPNG();
+        var payload = model.ToPayload();
+        Assert.True(payload.Length > ModelContainer.ChunkLength);
+        return ModelContainer.Encrypt(payload, ModelContainer.Password(store, id));
+    }
+
     public static ModelBobjData ShoePayload(Color32 colour, bool metallic = false) => new()
     {
         type = ModelBobjData.Type.Foots,
