@@ -50,6 +50,7 @@ public static class FootReconstructor
         var silhouettes = views.Select(v => v!.Silhouette).ToArray();
         var grid = VoxelGrid.OverSheet(input.Paper, VoxelSize, VolumeHeight, sideMargin: 15, endMargin: 45);
         VisualHullCarver.Carve(grid, cameras, silhouettes, PhotoSize, PhotoSize, ct);
+        SectionPrior.Apply(grid, cameras, ct);
         ct.ThrowIfCancellationRequested();
         var sheetMesh = SurfaceNets.Mesh(grid);
         if (sheetMesh.TriangleCount == 0)
@@ -57,13 +58,20 @@ public static class FootReconstructor
             return ReconstructionResult.Fail(ReconstructionFailure.VolumeEmpty, "the three silhouettes share no volume over the sheet");
         }
 
-        var measured = FootMeasurer.Measure(sheetMesh);
-        if (measured is null)
+        var toAligned = FootMeasurer.Align(sheetMesh);
+        if (toAligned is null)
         {
             return ReconstructionResult.Fail(ReconstructionFailure.VolumeEmpty, "the carved volume does not stand on the sheet");
         }
 
-        return ReconstructionResult.Success(measured.Value.Measures, measured.Value.Mesh, null);
+        var measured = FootMeasurer.Measure(sheetMesh, toAligned.Value);
+        if (measured is null)
+        {
+            return ReconstructionResult.Fail(ReconstructionFailure.VolumeEmpty, "the carved volume has no ball between its heel and toe");
+        }
+
+        var (mesh, measures) = measured.Value;
+        return ReconstructionResult.Success(measures, mesh, FootModelWriter.Write(mesh, measures));
     }
 
     private static ReconstructionResult? AnalysePhoto(ReconstructionInput input, int i, out PhotoView? view)

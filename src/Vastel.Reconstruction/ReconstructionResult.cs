@@ -27,11 +27,11 @@ public sealed record ReconstructionResult
     /// <summary>The foot's surface mesh, model frame, millimetres.</summary>
     public FootMesh? Mesh { get; }
 
-    /// <summary>The foot model file (model.bobj) ready to serve, or null while no writer is available.</summary>
+    /// <summary>The foot model file (model.bobj) ready to serve.</summary>
     public byte[]? ModelFile { get; }
 
     /// <summary>A rebuilt foot.</summary>
-    public static ReconstructionResult Success(FootMeasures measures, FootMesh mesh, byte[]? modelFile) =>
+    public static ReconstructionResult Success(FootMeasures measures, FootMesh mesh, byte[] modelFile) =>
         new(ReconstructionFailure.None, string.Empty, measures, mesh, modelFile);
 
     /// <summary>A failed rebuild with its reason.</summary>

@@ -9,6 +9,19 @@ namespace Vastel.Reconstruction.Measuring;
 /// </summary>
 public static class FootMeasurer
 {
+    /// <summary>
+    /// The heel's rearmost point is taken below this height. The photos see the heel from above, in front and
+    /// behind, so the carved heel runs on backwards along the grazing rays as it rises; next to the sheet the rays
+    /// from the front and from behind cross and hold it close.
+    /// </summary>
+    public const float HeelHeight = 5f;
+
+    /// <summary>
+    /// The toe's foremost point is taken around this height: every photo sees the toes from behind, so the carved
+    /// toe runs on forwards under them towards the sheet, and the toe's own tip stands about this high.
+    /// </summary>
+    public const float ToeHeight = 10f;
+
     /// <summary>Vertices below this height, millimetres, make the footprint.</summary>
     public const float FootprintHeight = 25f;
 
@@ -22,9 +35,10 @@ public static class FootMeasurer
     public const float InstepAt = 0.55f;
 
     /// <summary>
-    /// The mesh moved into the model frame and its measures; null when the mesh has no footprint.
+    /// The turn about y that takes the sheet frame to the aligned frame: the footprint's main axis along z with
+    /// the heel towards -z. Null when the mesh has no footprint.
     /// </summary>
-    public static (FootMesh Mesh, FootMeasures Measures)? Measure(FootMesh sheetFrame)
+    public static Matrix4x4? Align(FootMesh sheetFrame)
     {
         ArgumentNullException.ThrowIfNull(sheetFrame);
         var sole = sheetFrame.Positions.Where(p => p.Y < FootprintHeight).ToArray();
@@ -33,40 +47,48 @@ public static class FootMeasurer
             return null;
         }
 
-        var angle = MainAxisAngle(sole);
-        var rotation = Matrix4x4.CreateRotationY(-angle);
+        var rotation = Matrix4x4.CreateRotationY(-MainAxisAngle(sole));
         var turned = sheetFrame.Positions.Select(p => Vector3.Transform(p, rotation)).ToArray();
-        if (!HeelIsAtMinusZ(turned))
+        return HeelIsAtMinusZ(turned) ? rotation : rotation * Matrix4x4.CreateRotationY(MathF.PI);
+    }
+
+    /// <summary>
+    /// The mesh moved into the model frame (<paramref name="toAligned"/> from <see cref="Align"/>, then centred)
+    /// and its measures; null when the heel, toe or ball region holds no vertex.
+    /// </summary>
+    public static (FootMesh Mesh, FootMeasures Measures)? Measure(FootMesh sheetFrame, Matrix4x4 toAligned)
+    {
+        ArgumentNullException.ThrowIfNull(sheetFrame);
+        var turned = sheetFrame.Positions.Select(p => Vector3.Transform(p, toAligned)).ToArray();
+        var heelBand = turned.Where(p => p.Y <= HeelHeight).ToArray();
+        var toeBand = turned.Where(p => p.Y >= ToeHeight - 2 && p.Y <= ToeHeight + 2).ToArray();
+        if (heelBand.Length == 0 || toeBand.Length == 0)
         {
-            rotation *= Matrix4x4.CreateRotationY(MathF.PI);
-            turned = sheetFrame.Positions.Select(p => Vector3.Transform(p, rotation)).ToArray();
+            return null;
         }
 
-        var zMin = turned.Min(p => p.Z);
-        var zMax = turned.Max(p => p.Z);
-        var length = zMax - zMin;
-        var ball = turned.Where(p => p.Z >= zMin + (BallFrom * length) && p.Z <= zMin + (BallTo * length) && p.Y < 60).ToArray();
-        if (ball.Length == 0)
+        var heel = heelBand.MinBy(p => p.Z);
+        var toe = toeBand.MaxBy(p => p.Z);
+        var length = toe.Z - heel.Z;
+        var ball = turned.Where(p => p.Z >= heel.Z + (BallFrom * length) && p.Z <= heel.Z + (BallTo * length) && p.Y < 60).ToArray();
+        if (ball.Length == 0 || length <= 0)
         {
             return null;
         }
 
         var xMid = (ball.Min(p => p.X) + ball.Max(p => p.X)) / 2;
-        var shift = Matrix4x4.CreateTranslation(-xMid, 0, -(zMin + zMax) / 2);
-        var toModel = rotation * shift;
-        var positions = sheetFrame.Positions.Select(p => Vector3.Transform(p, toModel)).ToArray();
-        var normals = sheetFrame.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, rotation))).ToArray();
+        var shift = new Vector3(-xMid, 0, -(heel.Z + toe.Z) / 2);
+        var positions = turned.Select(p => p + shift).ToArray();
+        var normals = sheetFrame.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, toAligned))).ToArray();
         var mesh = new FootMesh(positions, normals, sheetFrame.Indices);
-        return (mesh, MeasureInModelFrame(mesh));
+        return (mesh, MeasureInModelFrame(mesh, heel + shift, toe + shift));
     }
 
     /// <summary>The measures of a mesh that already lies in the model frame.</summary>
-    public static FootMeasures MeasureInModelFrame(FootMesh mesh)
+    public static FootMeasures MeasureInModelFrame(FootMesh mesh, Vector3 minZ, Vector3 maxZ)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         var p = mesh.Positions;
-        var minZ = p.MinBy(q => q.Z);
-        var maxZ = p.MaxBy(q => q.Z);
         var length = maxZ.Z - minZ.Z;
         var ball = p.Where(q => q.Z >= minZ.Z + (BallFrom * length) && q.Z <= minZ.Z + (BallTo * length) && q.Y < 60).ToArray();
         var leftBone = ball.MinBy(q => q.X);

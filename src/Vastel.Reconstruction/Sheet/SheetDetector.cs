@@ -9,8 +9,8 @@ namespace Vastel.Reconstruction.Sheet;
 /// </summary>
 public static class SheetDetector
 {
-    /// <summary>Largest spread between the colour channels, 0 to 255, that still counts as paper.</summary>
-    public const int MaxPaperChroma = 48;
+    /// <summary>Spread between the colour channels, 0 to 255, that paper may always have; brighter paper may have a little more.</summary>
+    public const int MaxPaperChroma = 14;
 
     /// <summary>The sheet in <paramref name="bgra"/> (8-bit, four channels), or null when none is found.</summary>
     public static SheetDetection? Detect(Mat bgra)
@@ -81,12 +81,15 @@ public static class SheetDetector
             Cv2.Min(lo, channels[2], lo);
             Cv2.Max(channels[0], channels[1], hi);
             Cv2.Max(hi, channels[2], hi);
+            // The paper is the brightest large surface: its level is a high percentile of the darkest channel, and
+            // what is much darker or tinted (a beige tile, a grey floor, a foot) is not paper.
+            var level = Percentile(lo, 0.97);
             using var bright = new Mat();
-            Cv2.Threshold(lo, bright, 0, 255, ThresholdTypes.Binary | ThresholdTypes.Otsu);
+            Cv2.Threshold(lo, bright, 0.8 * level, 255, ThresholdTypes.Binary);
             using var chroma = new Mat();
             Cv2.Subtract(hi, lo, chroma);
             using var colourless = new Mat();
-            Cv2.Threshold(chroma, colourless, MaxPaperChroma, 255, ThresholdTypes.BinaryInv);
+            Cv2.Threshold(chroma, colourless, Math.Max(MaxPaperChroma, 0.07 * level), 255, ThresholdTypes.BinaryInv);
             var mask = new Mat();
             Cv2.BitwiseAnd(bright, colourless, mask);
             if (channels.Length == 4)
@@ -105,6 +108,29 @@ public static class SheetDetector
                 ch.Dispose();
             }
         }
+    }
+
+    private static double Percentile(Mat gray, double share)
+    {
+        var histogram = new long[256];
+        foreach (var b in MatBytes.ToArray(gray))
+        {
+            histogram[b]++;
+        }
+
+        var total = histogram.Sum();
+        var target = share * total;
+        long seen = 0;
+        for (var v = 0; v < 256; v++)
+        {
+            seen += histogram[v];
+            if (seen >= target)
+            {
+                return v;
+            }
+        }
+
+        return 255;
     }
 
     /// <summary>
