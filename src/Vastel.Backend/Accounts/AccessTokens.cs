@@ -9,7 +9,7 @@ using Vastel.Backend.Infrastructure.Entities;
 namespace Vastel.Backend.Accounts;
 
 /// <summary>Access tokens: 256 random bits handed out once, kept only as their SHA-256 hash, with an expiry.</summary>
-internal sealed class AccessTokens(BackendDbContext db, IOptions<BackendSettings> settings, TimeProvider clock)
+internal sealed class AccessTokens(BackendDbContext db, WriteGate writes, IOptions<BackendSettings> settings, TimeProvider clock)
 {
     public async Task<string> IssueAsync(int userId, CancellationToken ct)
     {
@@ -22,7 +22,11 @@ internal sealed class AccessTokens(BackendDbContext db, IOptions<BackendSettings
             CreatedAt = now,
             ExpiresAt = now + settings.Value.AccessTokenLifetime,
         });
-        await db.SaveChangesAsync(ct).ConfigureAwait(false);
+        using (await writes.EnterAsync(ct).ConfigureAwait(false))
+        {
+            await db.SaveChangesAsync(ct).ConfigureAwait(false);
+        }
+
         return token;
     }
 

@@ -9,7 +9,7 @@ using Vastel.Backend.Records;
 namespace Vastel.Backend.Accounts;
 
 /// <summary>Accounts, their identities and their foot records.</summary>
-internal sealed class AccountStore(BackendDbContext db, TimeProvider clock, ILogger<AccountStore> log)
+internal sealed class AccountStore(BackendDbContext db, WriteGate writes, TimeProvider clock, ILogger<AccountStore> log)
 {
     private static readonly PasswordHasher<UserRow> Hasher = new();
 
@@ -68,6 +68,7 @@ internal sealed class AccountStore(BackendDbContext db, TimeProvider clock, ILog
         }
 
         var strategy = db.Database.CreateExecutionStrategy();
+        using var turn = await writes.EnterAsync(ct).ConfigureAwait(false);
         try
         {
             await strategy.ExecuteAsync(async () =>
@@ -106,6 +107,7 @@ internal sealed class AccountStore(BackendDbContext db, TimeProvider clock, ILog
 
     public async Task<int> SaveFootAsync(int userId, Foot foot, CancellationToken ct)
     {
+        using var turn = await writes.EnterAsync(ct).ConfigureAwait(false);
         var count = await db.Feet.CountAsync(f => f.UserId == userId, ct).ConfigureAwait(false);
         var row = new FootRow
         {

@@ -15,7 +15,7 @@ namespace Vastel.Backend.Catalogue;
 /// it names with their models, descriptions and photos; promotions and collections are replaced when the bundle
 /// carries them. A bundle with a broken reference is refused whole, before anything changes.
 /// </summary>
-internal sealed class BundleImporter(BackendDbContext db, IFileStore files, TimeProvider clock, ILogger<BundleImporter> log)
+internal sealed class BundleImporter(BackendDbContext db, IFileStore files, WriteGate writes, TimeProvider clock, ILogger<BundleImporter> log)
 {
     private static readonly string[] PhotoExtensions = [".jpg", ".jpeg", ".png"];
 
@@ -73,6 +73,7 @@ internal sealed class BundleImporter(BackendDbContext db, IFileStore files, Time
         List<string> storeNames, List<ShoeModelRow> models, List<DescriptionRow> descriptions, List<PhotoRow> photos,
         List<PromoHeader>? promo, List<CollectionInfo>? collections, CancellationToken ct)
     {
+        using var turn = await writes.EnterAsync(ct).ConfigureAwait(false);
         await using var tx = await db.Database.BeginTransactionAsync(ct).ConfigureAwait(false);
         await db.Photos.Where(p => storeNames.Contains(p.IdStore)).ExecuteDeleteAsync(ct).ConfigureAwait(false);
         await db.Descriptions.Where(d => storeNames.Contains(d.IdStore)).ExecuteDeleteAsync(ct).ConfigureAwait(false);
@@ -121,7 +122,7 @@ internal sealed class BundleImporter(BackendDbContext db, IFileStore files, Time
                 .Select((c, i) => new CollectionRow { Id = c.id!, Name = c.name ?? c.id!, Position = i }));
         }
 
-        var state = await db.CatalogueState.FirstOrDefaultAsync(ct).ConfigureAwait(false);
+        var state = await db.CatalogueState.FirstOrDefaultAsync(s => s.Id == CatalogueStateRow.SingletonId, ct).ConfigureAwait(false);
         if (state is null)
         {
             db.CatalogueState.Add(new CatalogueStateRow { Version = 1, ChangedAt = clock.GetUtcNow().UtcDateTime });

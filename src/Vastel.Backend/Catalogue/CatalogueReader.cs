@@ -112,5 +112,5 @@ internal sealed class CatalogueReader(BackendDbContext db, FileAddresses files)
         db.Collections.AsNoTracking().OrderBy(c => c.Position).Select(c => new CollectionInfo { id = c.Id, name = c.Name }).ToListAsync(ct);
 
     public async Task<long> VersionAsync(CancellationToken ct) =>
-        await db.CatalogueState.AsNoTracking().Select(s => (long?)s.Version).FirstOrDefaultAsync(ct).ConfigureAwait(false) ?? 0;
+        await db.CatalogueState.AsNoTracking().Where(s => s.Id == Infrastructure.Entities.CatalogueStateRow.SingletonId).Select(s => (long?)s.Version).FirstOrDefaultAsync(ct).ConfigureAwait(false) ?? 0;
 }

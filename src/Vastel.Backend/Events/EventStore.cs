@@ -6,7 +6,7 @@ using Vastel.Backend.Infrastructure.Entities;
 namespace Vastel.Backend.Events;
 
 /// <summary>Stores analytics batches; an event already stored for the installation is counted as a duplicate, not stored again.</summary>
-internal sealed class EventStore(BackendDbContext db, TimeProvider clock)
+internal sealed class EventStore(BackendDbContext db, WriteGate writes, TimeProvider clock)
 {
     public const int MaxEvents = 500;
     public const int MaxPayloadChars = 16 * 1024;
@@ -50,6 +50,7 @@ internal sealed class EventStore(BackendDbContext db, TimeProvider clock)
     public async Task<Outcome> StoreAsync(EventBatch batch, CancellationToken ct)
     {
         var installation = batch.installation!;
+        using var turn = await writes.EnterAsync(ct).ConfigureAwait(false);
         var fresh = batch.events!.DistinctBy(e => e.id).ToList();
         var ids = fresh.Select(e => e.id!).ToList();
         var known = await db.AnalyticsEvents.Where(e => e.InstallationId == installation && ids.Contains(e.EventId))

@@ -56,6 +56,7 @@ internal static class BackendHost
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.HttpLogging", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
 
         var s = builder.Services;
@@ -88,6 +89,7 @@ internal static class BackendHost
         s.AddSingleton<IdentityTokenVerifier>();
         s.AddSingleton<FileAddresses>();
         s.AddSingleton<CatalogueDownloads>();
+        s.AddSingleton<WriteGate>();
         s.AddScoped<AccessTokens>();
         s.AddScoped<AccountStore>();
         s.AddScoped<CatalogueReader>();

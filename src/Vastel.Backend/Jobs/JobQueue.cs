@@ -12,7 +12,7 @@ namespace Vastel.Backend.Jobs;
 /// claims with FOR UPDATE SKIP LOCKED so that instances never wait on each other; SQLite has one writer at a
 /// time and claims inside a transaction with a conditional update.
 /// </summary>
-internal sealed class JobQueue(BackendDbContext db, IOptions<BackendSettings> settings, TimeProvider clock)
+internal sealed class JobQueue(BackendDbContext db, WriteGate writes, IOptions<BackendSettings> settings, TimeProvider clock)
 {
     private BackendSettings S => settings.Value;
 
@@ -38,6 +38,7 @@ internal sealed class JobQueue(BackendDbContext db, IOptions<BackendSettings> se
             return claimed.FirstOrDefault();
         }
 
+        using var turn = await writes.EnterAsync(ct).ConfigureAwait(false);
         await using var tx = await db.Database.BeginTransactionAsync(ct).ConfigureAwait(false);
         var candidate = await Claimable(now).OrderBy(j => j.Id).Select(j => (long?)j.Id).FirstOrDefaultAsync(ct).ConfigureAwait(false);
         if (candidate is null)
@@ -59,35 +60,45 @@ internal sealed class JobQueue(BackendDbContext db, IOptions<BackendSettings> se
     }
 
     /// <summary>Keeps the job this worker's; false when it is no longer (the lease lapsed and another worker took it).</summary>
-    public async Task<bool> RenewAsync(ClaimedJob job, string worker, CancellationToken ct) =>
-        await Mine(job, worker).ExecuteUpdateAsync(u => u.SetProperty(j => j.LeaseUntil, Now + S.JobLease), ct).ConfigureAwait(false) == 1;
+    public async Task<bool> RenewAsync(ClaimedJob job, string worker, CancellationToken ct)
+    {
+        using var turn = await writes.EnterAsync(ct).ConfigureAwait(false);
+        return await Mine(job, worker).ExecuteUpdateAsync(u => u.SetProperty(j => j.LeaseUntil, Now + S.JobLease), ct).ConfigureAwait(false) == 1;
+    }
 
-    public Task<int> CompleteAsync(ClaimedJob job, string worker, CancellationToken ct) =>
-        Mine(job, worker).ExecuteUpdateAsync(u => u
+    public async Task<int> CompleteAsync(ClaimedJob job, string worker, CancellationToken ct)
+    {
+        using var turn = await writes.EnterAsync(ct).ConfigureAwait(false);
+        return await Mine(job, worker).ExecuteUpdateAsync(u => u
             .SetProperty(j => j.State, JobState.Done)
             .SetProperty(j => j.LeaseUntil, (DateTime?)null)
             .SetProperty(j => j.Error, (string?)null)
-            .SetProperty(j => j.FinishedAt, Now), ct);
+            .SetProperty(j => j.FinishedAt, Now), ct).ConfigureAwait(false);
+    }
 
     /// <summary>Records a failure: queued again after a back-off while attempts remain, else failed for good.</summary>
-    public Task<int> FailAsync(ClaimedJob job, string worker, string reason, bool retry, CancellationToken ct)
+    public async Task<int> FailAsync(ClaimedJob job, string worker, string reason, bool retry, CancellationToken ct)
     {
+        using var turn = await writes.EnterAsync(ct).ConfigureAwait(false);
         var again = retry && job.Attempts < S.JobMaxAttempts;
         var clipped = reason.Length > 1000 ? reason[..1000] : reason;
-        return Mine(job, worker).ExecuteUpdateAsync(u => u
+        return await Mine(job, worker).ExecuteUpdateAsync(u => u
             .SetProperty(j => j.State, again ? JobState.Queued : JobState.Failed)
             .SetProperty(j => j.NotBefore, Now + (S.JobRetryDelay * job.Attempts))
             .SetProperty(j => j.LeaseUntil, (DateTime?)null)
             .SetProperty(j => j.Error, clipped)
-            .SetProperty(j => j.FinishedAt, again ? null : Now), ct);
+            .SetProperty(j => j.FinishedAt, again ? null : Now), ct).ConfigureAwait(false);
     }
 
     /// <summary>Hands a job back on shutdown without counting the interrupted attempt.</summary>
-    public Task<int> ReleaseAsync(ClaimedJob job, string worker, CancellationToken ct) =>
-        Mine(job, worker).ExecuteUpdateAsync(u => u
+    public async Task<int> ReleaseAsync(ClaimedJob job, string worker, CancellationToken ct)
+    {
+        using var turn = await writes.EnterAsync(ct).ConfigureAwait(false);
+        return await Mine(job, worker).ExecuteUpdateAsync(u => u
             .SetProperty(j => j.State, JobState.Queued)
             .SetProperty(j => j.Attempts, j => j.Attempts - 1)
-            .SetProperty(j => j.LeaseUntil, (DateTime?)null), ct);
+            .SetProperty(j => j.LeaseUntil, (DateTime?)null), ct).ConfigureAwait(false);
+    }
 
     private IQueryable<ReconstructionJobRow> Claimable(DateTime now) =>
         db.ReconstructionJobs.Where(j =>

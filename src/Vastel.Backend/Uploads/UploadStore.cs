@@ -9,13 +9,13 @@ namespace Vastel.Backend.Uploads;
 /// Keeps accepted measurement files and queues the folder's reconstruction once all six are in. The job's
 /// unique folder key makes "once" hold when the last two files arrive together or a file is sent again.
 /// </summary>
-internal sealed class UploadStore(BackendDbContext db, IFileStore files, TimeProvider clock)
+internal sealed class UploadStore(BackendDbContext db, IFileStore files, WriteGate writes, TimeProvider clock)
 {
     public async Task AcceptAsync(string folder, string fileName, byte[] content, CancellationToken ct)
     {
         await files.WriteAsync(UploadNames.FileKey(folder, fileName), content, ct).ConfigureAwait(false);
         var now = clock.GetUtcNow().UtcDateTime;
-
+        using var turn = await writes.EnterAsync(ct).ConfigureAwait(false);
         await InsertOnceAsync(() => db.UploadFolders.AnyAsync(f => f.Folder == folder, ct), new UploadFolderRow { Folder = folder, CreatedAt = now }, ct).ConfigureAwait(false);
         var updated = await db.UploadFiles.Where(f => f.Folder == folder && f.FileName == fileName)
             .ExecuteUpdateAsync(u => u.SetProperty(f => f.Size, content.LongLength).SetProperty(f => f.UploadedAt, now), ct).ConfigureAwait(false);
