@@ -137,8 +137,9 @@ public sealed class ScrollView : Behaviour, IDragHandler, IScrollHandler
     public void OnScroll(PointerEventData eventData)
     {
         velocity = Vector2.Zero;
+        // A wheel turned towards the user (negative) moves on through the list.
         var step = -eventData.ScrollDelta * WheelStep;
-        SetOffset(offset + (Vertical ? new Vector2(0f, -step) : new Vector2(-step, 0f)));
+        SetOffset(offset + (Vertical ? new Vector2(0f, step) : new Vector2(step, 0f)));
     }
 
     protected internal override void Awake()

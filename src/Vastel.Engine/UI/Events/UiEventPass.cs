@@ -124,14 +124,20 @@ public sealed class UiEventPass : IFramePass
             var a = touches[0];
             var b = touches[1];
             var center = Screen.ScreenToLayout((a.Position + b.Position) / 2f);
-            if (a.Phase == TouchPhase.Began || pinch is null)
+            if (a.Phase == TouchPhase.Began)
             {
-                if (a.Phase == TouchPhase.Began)
-                {
-                    gestureIsPinch = Input.GetMouseButton(0);
-                    pinch = UiTree.Handler<IPinchHandler>(UiTree.HitTest(canvases, center));
-                }
+                gestureIsPinch = Input.GetMouseButton(0);
+                pinch = UiTree.Handler<IPinchHandler>(UiTree.HitTest(canvases, center));
+            }
 
+            if (pinch is null)
+            {
+                // A wheel step away from anything zoomable scrolls instead; a Ctrl+drag there does nothing.
+                return gestureIsPinch;
+            }
+
+            if (a.Phase == TouchPhase.Began)
+            {
                 return true;
             }
 
