@@ -20,8 +20,8 @@ public static partial class Authorization
     /// <summary>The Google sign-in configuration, created once with default values and filled on every sign-in.</summary>
     public static readonly SignInConfiguration configuration = new();
 
-    /// <summary>The sign-in window; until the app gives one, an interactive sign-in is cancelled with a log line.</summary>
-    public static IAccountPrompt AccountPrompt { get; set; } = new NoAccountPrompt();
+    /// <summary>The sign-in window that asks for the account (over whatever screen is open).</summary>
+    public static IAccountPrompt AccountPrompt { get; set; } = new SignInWindow();
 
     /// <summary>The Google sign-in; by default the stand-in against the service's local identity provider.</summary>
     public static ISignInService GoogleSignIn
@@ -197,14 +197,5 @@ public static partial class Authorization
         }
 
         yield return routine.Current as T;
-    }
-
-    private sealed class NoAccountPrompt : IAccountPrompt
-    {
-        public Task<AccountDetails?> AskAsync(string providerName, AccountDetails? suggestion, CancellationToken cancellation)
-        {
-            Log.Warning($"{providerName} sign-in needs the sign-in window, which this run has not got");
-            return Task.FromResult<AccountDetails?>(null);
-        }
     }
 }
