@@ -83,6 +83,18 @@ public sealed class AppDriver : IDisposable
         Flush();
     }
 
+    /// <summary>Clicks the middle of an object's rect, as a user would tap it.</summary>
+    public void Click(GameObject target)
+    {
+        var rect = target.GetComponent<Vastel.Engine.UI.RectTransform>()?.CanvasRect()
+            ?? throw new InvalidOperationException($"{target.Name} has no rect to click");
+        Click(rect.Center.x, rect.Center.y);
+    }
+
+    /// <summary>Clicks the active object of that name; fails when none is shown.</summary>
+    public void Click(string objectName) =>
+        Click(Find(objectName) ?? throw new InvalidOperationException($"No active object named {objectName}"));
+
     public void Drag(Vector2 fromLayout, Vector2 toLayout, int steps = 10)
     {
         input.Drag(ToScreen(fromLayout.x, fromLayout.y), ToScreen(toLayout.x, toLayout.y), steps);

@@ -55,6 +55,12 @@ public sealed class VastelApp : IDisposable
     /// <summary>Closes the window and stops the embedded service (shutdown, not a frame: waiting is fine here).</summary>
     public void Dispose()
     {
+        // Destroying the graph runs every OnDestroy, so process-wide holders (the link opener) let go of it.
+        foreach (var root in World.Roots.ToArray())
+        {
+            GameObject.Destroy(root);
+        }
+
         Host.Dispose();
         Backend.StopAsync().AsTask().GetAwaiter().GetResult();
     }
