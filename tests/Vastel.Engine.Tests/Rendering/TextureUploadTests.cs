@@ -29,6 +29,41 @@ public class TextureUploadTests
         });
     }
 
+    // Rows of one-byte and three-byte texels are not 4-byte aligned at odd widths (occlusion masks have any
+    // width); a GL upload that assumed 4-byte rows would shear every row after the first.
+    [GlTheory]
+    [InlineData(TextureFormat.R8)]
+    [InlineData(TextureFormat.RGB24)]
+    public void Odd_width_textures_upload_row_by_row(TextureFormat format)
+    {
+        GlContext.Instance.Run(() =>
+        {
+            using var tex = new Texture2D(3, 2, format) { FilterMode = FilterMode.Point };
+            var values = new byte[] { 10, 60, 110, 160, 210, 250 };
+
+            using var scene = new RenderScene(60, 40);
+            scene.Camera.Transform.Position = new Vector3(0, 0, -1);
+            scene.Camera.FieldOfView = 90f;
+            scene.Add("screen", Primitives.Quad(3, 2), new Material(Shader.Find("Unlit/Texture")) { MainTexture = tex }, Vector3.Zero);
+
+            // First upload, then an update of the same size (a different GL path).
+            foreach (var pass in new[] { values, values.Reverse().ToArray() })
+            {
+                tex.SetPixels32(pass.Select(v => new Color32(v, v, v, 255)).ToArray());
+                tex.Apply();
+                var px = scene.Render();
+                for (var row = 0; row < 2; row++)
+                {
+                    for (var col = 0; col < 3; col++)
+                    {
+                        // The quad spans x -1.5..1.5 and y -1..1 at distance 1 with a 90 degree view: 20 pixels a texel.
+                        Assert.Equal(pass[row * 3 + col], scene.At(px, 10 + col * 20, 10 + row * 20).r);
+                    }
+                }
+            }
+        });
+    }
+
     [GlFact]
     public void A_shader_that_does_not_compile_names_its_asset()
     {
