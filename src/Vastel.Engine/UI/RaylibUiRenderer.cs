@@ -21,10 +21,13 @@ internal sealed class RaylibUiRenderer(RaylibFontSet fonts) : IUiRenderer
     public RaylibFontSet Fonts => fonts;
 
     /// <summary>Picks up the window's current layout scale; called once per frame before drawing.</summary>
-    public void BeginFrame()
+    public void BeginFrame() => BeginFrame(Screen.LayoutScale, Screen.LayoutOffsetX);
+
+    /// <summary>Draws at a given scale and column offset (an off-screen target of its own size).</summary>
+    public void BeginFrame(float pixelsPerUnit, float columnOffsetX)
     {
-        scale = Screen.LayoutScale;
-        offsetX = Screen.LayoutOffsetX;
+        scale = pixelsPerUnit;
+        offsetX = columnOffsetX;
         clips.Clear();
     }
 
