@@ -19,7 +19,7 @@ public sealed class LoadCommand : IBenchCommand
 
     public string Name => "load";
 
-    public string Summary => "backend load: catalogue downloads and foot saves from N clients (--clients 64 --seconds 20)";
+    public string Summary => "backend load: catalogue downloads and foot saves from N clients (--clients 64 --seconds 20 [--db <postgres>])";
 
     public int Run(string[] args)
     {
@@ -32,16 +32,18 @@ public sealed class LoadCommand : IBenchCommand
             return 2;
         }
 
-        return RunAsync(clients, seconds, cap).GetAwaiter().GetResult();
+        var db = Array.IndexOf(args, "--db") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        return RunAsync(clients, seconds, cap, db).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int clients, int seconds, int cap)
+    /// <param name="db">A PostgreSQL connection string (an empty database); SQLite in a temporary folder when null.</param>
+    private static async Task<int> RunAsync(int clients, int seconds, int cap, string? db)
     {
         var work = Directory.CreateTempSubdirectory("vastel-load-").FullName;
         var bundle = Path.Combine(work, "bundle");
         LoadBundle.Write(bundle, 32);
         var port = FreeLoopbackPort();
-        using var server = StartServer(work, port, bundle);
+        using var server = StartServer(work, port, bundle, db);
         try
         {
             await WaitReadyAsync(server, TimeSpan.FromSeconds(60));
@@ -113,7 +115,7 @@ public sealed class LoadCommand : IBenchCommand
                 lost += Math.Abs(rows - saved[c]);
             }
 
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load: {clients} clients for {elapsed:F1} s against a second process on loopback (HTTPS, SQLite)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load: {clients} clients for {elapsed:F1} s against a second process on loopback (HTTPS, {(db is null ? "SQLite" : "PostgreSQL")})"));
             Console.WriteLine(catalogue.Report(elapsed));
             Console.WriteLine(saves.Report(elapsed));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"foot records: {saved.Sum()} saved, {saved.Sum() - lost} read back, {lost} lost"));
@@ -133,7 +135,7 @@ public sealed class LoadCommand : IBenchCommand
         }
     }
 
-    private static Process StartServer(string work, int port, string bundle)
+    private static Process StartServer(string work, int port, string bundle, string? db)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self)
@@ -152,6 +154,12 @@ public sealed class LoadCommand : IBenchCommand
         foreach (var a in new[] { "load-serve", "--data", Path.Combine(work, "data"), "--port", port.ToString(CultureInfo.InvariantCulture), "--bundle", bundle })
         {
             info.ArgumentList.Add(a);
+        }
+
+        if (db is not null)
+        {
+            info.ArgumentList.Add("--db");
+            info.ArgumentList.Add(db);
         }
 
         return Process.Start(info)!;

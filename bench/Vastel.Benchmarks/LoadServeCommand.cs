@@ -20,15 +20,17 @@ public sealed class LoadServeCommand : IBenchCommand
         var data = args[Array.IndexOf(args, "--data") + 1];
         var port = int.Parse(args[Array.IndexOf(args, "--port") + 1], CultureInfo.InvariantCulture);
         var bundle = args[Array.IndexOf(args, "--bundle") + 1];
-        return Serve(data, port, bundle).GetAwaiter().GetResult();
+        var db = Array.IndexOf(args, "--db") is var i and >= 0 ? args[i + 1] : null;
+        return Serve(data, port, bundle, db).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> Serve(string data, int port, string bundle)
+    private static async Task<int> Serve(string data, int port, string bundle, string? db)
     {
         var app = BackendHost.Build([], new Dictionary<string, string?>
         {
             ["urls"] = string.Create(CultureInfo.InvariantCulture, $"https://127.0.0.1:{port}"),
             ["Vastel:DataDir"] = data,
+            ["Vastel:Database"] = db,
             ["Vastel:StandIns"] = "true",
             ["Logging:LogLevel:Default"] = "Warning",
         });

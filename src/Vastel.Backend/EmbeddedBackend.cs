@@ -93,7 +93,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             overrides[key] = value;
         }
 
-        var app = BackendHost.Build([], overrides);
+        var reconstructor = options.Reconstructor;
+        var app = BackendHost.Build([], overrides, reconstructor is null ? null : s => s.AddSingleton(reconstructor));
         var settings = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<BackendSettings>>().Value;
         var authority = app.Services.GetRequiredService<LocalAuthority>().PublicAuthority();
         try

@@ -15,6 +15,9 @@ public sealed class EmbeddedBackendOptions
     /// <summary>The local identity provider, analytics collector, geolocation answer and file serving.</summary>
     public bool StandIns { get; init; } = true;
 
+    /// <summary>Builds foot models from uploaded photos; without one, uploads queue jobs and the model download answers 404.</summary>
+    public Jobs.IFootReconstructor? Reconstructor { get; init; }
+
     /// <summary>Further settings by configuration key ("Vastel:GeoCountryCode" = "DE", ...).</summary>
     public IReadOnlyDictionary<string, string?>? Settings { get; init; }
 }

@@ -24,6 +24,8 @@ internal sealed class AccessTokens(BackendDbContext db, WriteGate writes, IOptio
         });
         using (await writes.EnterAsync(ct).ConfigureAwait(false))
         {
+            // Each exchange hands out a fresh token; the account's lapsed ones go as the new one comes.
+            await db.AccessTokens.Where(t => t.UserId == userId && t.ExpiresAt <= now).ExecuteDeleteAsync(ct).ConfigureAwait(false);
             await db.SaveChangesAsync(ct).ConfigureAwait(false);
         }
 

@@ -136,6 +136,17 @@ public sealed class SignInTests
         }
 
         Assert.Equal(0, await backend.CountAsync<Infrastructure.Entities.FootRow>());
+
+        // Signing in again gives a working token and clears the lapsed one away.
+        var idToken = await backend.IdTokenAsync("ann@example.org");
+        using var exchange = await backend.PostAsync($"api/exttoken?extToken={Uri.EscapeDataString(idToken)}&tokenType=Gmail");
+        var renewed = JsonSerializer.Deserialize<string>(await exchange.Content.ReadAsStringAsync())!;
+        using (var again = await backend.PostAsync("api/getuserdata", bearer: renewed))
+        {
+            Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        }
+
+        Assert.Equal(1, await backend.CountAsync<Infrastructure.Entities.AccessTokenRow>());
     }
 
     [Fact]

@@ -7,16 +7,13 @@ namespace Vastel.Backend.Tests.Support;
 /// <summary>Writes small RGBA PNG files for upload tests, independently of the service's own reader.</summary>
 public static class TestPng
 {
-    public static byte[] Make(int width, int height, byte shade = 128)
+    /// <param name="rawBytesOff">Bytes added to (or taken from) the image data the header calls for.</param>
+    public static byte[] Make(int width, int height, byte shade = 128, int rawBytesOff = 0, bool interlaced = false)
     {
-        var raw = new byte[height * (1 + (width * 4))];
-        for (var y = 0; y < height; y++)
+        var raw = new byte[(height * (1 + (width * 4))) + rawBytesOff];
+        for (var i = 0; i < raw.Length; i++)
         {
-            var row = y * (1 + (width * 4));
-            for (var x = 0; x < width * 4; x++)
-            {
-                raw[row + 1 + x] = (byte)(shade + x + y);
-            }
+            raw[i] = i % (1 + (width * 4)) == 0 ? (byte)0 : (byte)(shade + i);
         }
 
         using var idat = new MemoryStream();
@@ -30,6 +27,7 @@ public static class TestPng
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8;
         header[9] = 6;
+        header[12] = interlaced ? (byte)1 : (byte)0;
         using var png = new MemoryStream();
         png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
         Chunk(png, "IHDR", header);
