@@ -199,6 +199,9 @@ public partial class MainMenu : Scene
         filterDlg.GameObject.SetActive(true);
         mainDlg?.SetActive(false);
         catalogDlg?.GameObject.SetActive(false);
+
+        // The page was hidden when the menu last filled its labels.
+        Localizator.TranslateInterface(null);
     }
 
     public void CloseFilterDlg()

@@ -8,7 +8,7 @@ public static class FilterLayout
 {
     private const float ToggleWidth = 300f;
     private const float ToggleHeight = 88f;
-    private const float FooterHeight = 300f;
+    private const float FooterHeight = 340f;
 
     public static readonly string[] SexKeys = ["FilterMen", "FilterWomen", "FilterChildren"];
     public static readonly string[] HeightKeys = ["FilterHeightLow", "FilterHeightMid", "FilterHeightHigh"];
@@ -60,9 +60,12 @@ public static class FilterLayout
         Ui.Paint(footer, UiStyle.Surface, 0f, true);
         var show = UiFactory.PrimaryButton("FilterShowButton", footer.Transform, string.Empty);
         show.Clicked += filter.OnShowResult;
-        Ui.At(show, new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(984f, 120f), new Vector2(0.5f, 0f));
+        Ui.At(show, new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(984f, 144f), new Vector2(0.5f, 0f));
+        // The count goes on its own line under the caption.
         filter.showResultButtonText = show.Transform.Find("Text")!.GameObject.GetComponent<Label>();
-        Ui.At(Ui.Pill(footer.Transform, "FilterCollections", menu.OnFilterCollections, primary: false), new Vector2(0.5f, 0f), new Vector2(0f, 168f), new Vector2(984f, 104f), new Vector2(0.5f, 0f));
+        filter.showResultButtonText!.FontSize = UiStyle.CaptionSize;
+        filter.showResultButtonText.Overflow = TextOverflow.Overflow;
+        Ui.At(Ui.Pill(footer.Transform, "FilterCollections", menu.OnFilterCollections, primary: false), new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(984f, 104f), new Vector2(0.5f, 0f));
         return filter;
     }
 

@@ -125,7 +125,7 @@ public static class MenuLayout
     {
         Ui.Header(tab.Transform, "MeasureTitle", null);
         var body = Ui.Fill(tab.Transform, "Body", 48f, HeaderHeight + 48f, 48f, 48f);
-        var card = Ui.Band(body.Transform, "IntroCard", 0f, 560f);
+        var card = Ui.Band(body.Transform, "IntroCard", 0f, 440f);
         Ui.Card(card);
         Ui.At(UiFactory.Icon("Icon", card.Transform, IconKind.Foot, UiStyle.Accent), new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(160f, 160f), new Vector2(0.5f, 0f));
         var intro = Ui.Localized(Ui.Fill(card.Transform, "MeasureIntro", 48f, 240f, 48f, 32f));
