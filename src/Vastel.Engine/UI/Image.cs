@@ -13,6 +13,9 @@ public sealed class Image : Graphic
 
     public bool PreserveAspect { get; set; }
 
+    /// <summary>The sprite fills the whole rect with its aspect kept, the overflow cut off around its pivot (carousel tiles).</summary>
+    public bool Cover { get; set; }
+
     /// <summary>The soft card shadow of the style (4 down, 16 blur, 12 % black).</summary>
     public bool Shadow { get; set; }
 
@@ -32,7 +35,14 @@ public sealed class Image : Graphic
 
         if (Sprite is not null)
         {
-            renderer.DrawTexture(Sprite.Texture, Sprite.Region, PictureRect(rect, Sprite, PreserveAspect), color);
+            if (Cover)
+            {
+                renderer.DrawTexture(Sprite.Texture, CoverSource(rect, Sprite), rect, color);
+            }
+            else
+            {
+                renderer.DrawTexture(Sprite.Texture, Sprite.Region, PictureRect(rect, Sprite, PreserveAspect), color);
+            }
         }
         else if (color.a > 0f)
         {
@@ -70,5 +80,25 @@ public sealed class Image : Graphic
         }
 
         return new Rect(rect.x + (rect.width - w) * sprite.Pivot.x, rect.y + (rect.height - h) * sprite.Pivot.y, w, h);
+    }
+
+    /// <summary>The part of a sprite that covers a rect of another aspect: the sprite's region cut down around its pivot.</summary>
+    public static Rect CoverSource(Rect rect, Sprite sprite)
+    {
+        var region = sprite.Region;
+        if (rect.width <= 0f || rect.height <= 0f)
+        {
+            return region;
+        }
+
+        var aspect = rect.width / rect.height;
+        if (sprite.Aspect > aspect)
+        {
+            var w = region.height * aspect;
+            return new Rect(region.x + (region.width - w) * sprite.Pivot.x, region.y, w, region.height);
+        }
+
+        var h = region.width / aspect;
+        return new Rect(region.x, region.y + (region.height - h) * sprite.Pivot.y, region.width, h);
     }
 }

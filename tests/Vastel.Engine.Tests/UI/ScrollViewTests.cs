@@ -92,4 +92,18 @@ public class ScrollViewTests
         ui.Run();
         Assert.Equal(500f, scroll.Offset.y, 3);
     }
+
+    [Fact]
+    public void Tab_to_a_control_below_the_fold_scrolls_it_into_view()
+    {
+        using var ui = new UiHarness();
+        var scroll = List(ui, 3000f);
+        var far = UiFactory.PrimaryButton("Far", scroll.Content!.Transform, "Far");
+        UiHarness.At(far.GetComponent<RectTransform>()!, 0f, 2500f, 400f, 96f);
+        ui.Key(Key.Tab);
+
+        Assert.Same(far, ui.Events.Focused);
+        var r = far.GetComponent<RectTransform>()!.CanvasRect();
+        Assert.True(r.y >= 100f && r.YMax <= 1100f, $"focused control at {r}");
+    }
 }

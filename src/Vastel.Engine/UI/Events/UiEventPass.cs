@@ -382,6 +382,18 @@ public sealed class UiEventPass : IFramePass
         var at = Focused is null ? -1 : order.IndexOf(Focused);
         var next = at < 0 ? (step > 0 ? 0 : order.Count - 1) : ((at + step) % order.Count + order.Count) % order.Count;
         SetFocus(order[next], visible: true);
+        // A control reached by Tab inside a scrolled list is brought into view.
+        if (order[next] is Component c && c.GetComponent<RectTransform>() is { } rt)
+        {
+            for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } scroll)
+                {
+                    scroll.Reveal(rt);
+                    break;
+                }
+            }
+        }
     }
 
     private void Cancel(World world)

@@ -14,8 +14,8 @@ public sealed class GalleryTileCell : CarouselCell<GalleryTile>
         tile.GameObject.AddComponent<RectMask>();
         var cell = tile.GameObject.AddComponent<GalleryTileCell>();
         var picture = UiFactory.Panel("Image", tile.Transform, Color.White);
-        picture.GetComponent<RectTransform>()!.Stretch(0f, 0f, 0f, 120f);
-        picture.PreserveAspect = true;
+        picture.GetComponent<RectTransform>()!.Stretch(12f, 12f, 12f, 120f);
+        picture.Cover = true;
         var panel = UiFactory.Panel("Label Panel", tile.Transform, Color.White);
         var panelRect = panel.GetComponent<RectTransform>()!;
         panelRect.AnchorMin = new Vector2(0f, 1f);

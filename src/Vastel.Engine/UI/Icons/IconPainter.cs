@@ -54,12 +54,13 @@ public static class IconPainter
                 p.Line((12f, 12f), (12f, 22f));
                 break;
             case IconKind.Foot:
-                p.Poly(true, (9.5f, 9f), (13f, 8.3f), (15.8f, 9.6f), (16.2f, 12.5f), (15.2f, 16f), (14.4f, 19.5f), (12.3f, 21.8f), (9.8f, 21.2f), (8.6f, 18f), (8.5f, 14.5f), (7.9f, 11.5f));
-                p.Dot((8.6f, 5.4f), 1.7f);
-                p.Dot((11.6f, 4.2f), 1.35f);
-                p.Dot((14.1f, 4.6f), 1.15f);
-                p.Dot((16.2f, 5.8f), 1f);
-                p.Dot((17.7f, 7.6f), 0.9f);
+                // A right footprint from above: wide at the ball, narrow at the arch, round at the heel.
+                p.Poly(true, (10.2f, 9f), (14.2f, 8.6f), (16.8f, 10f), (17f, 12.8f), (15.8f, 15.2f), (15.4f, 17.6f), (15.8f, 20f), (14.2f, 22f), (11.4f, 22f), (9.8f, 20.2f), (9.9f, 17.2f), (9.1f, 14.2f), (8.4f, 11.4f));
+                p.Dot((9.6f, 5.2f), 1.8f);
+                p.Dot((12.8f, 4.2f), 1.3f);
+                p.Dot((15.3f, 4.6f), 1.1f);
+                p.Dot((17.3f, 5.9f), 0.95f);
+                p.Dot((18.8f, 7.8f), 0.8f);
                 break;
             case IconKind.Ruler:
                 p.Poly(true, (2.5f, 15.5f), (15.5f, 2.5f), (21.5f, 8.5f), (8.5f, 21.5f));
