@@ -7,7 +7,9 @@ public sealed class BundleFixture : IDisposable
 {
     public BundleFixture(string mainName = "Runner")
     {
-        Root = Directory.CreateTempSubdirectory("vastel-bundle-").FullName;
+        // The bundle sits one level down, so a test can put a file just outside it without touching anything else.
+        parent = Directory.CreateTempSubdirectory("vastel-bundle-").FullName;
+        Root = Path.Combine(parent, "bundle");
         Write("files/MAIN/7/left.bobj", "left-7");
         Write("files/MAIN/7/right.bobj", "right-7");
         Write("files/MAIN/7/snapshot.png", "png-7");
@@ -50,7 +52,12 @@ public sealed class BundleFixture : IDisposable
         Write("collections.json", """[{"id": "sneakers", "name": "Sneakers"}, {"id": "boots", "name": "Boots"}]""");
     }
 
+    private readonly string parent;
+
     public string Root { get; }
+
+    /// <summary>A file beside the bundle folder, reachable from inside only by climbing out.</summary>
+    public void WriteOutside(string name, string content) => File.WriteAllText(Path.Combine(parent, name), content);
 
     public void Write(string relative, string content)
     {
@@ -59,5 +66,5 @@ public sealed class BundleFixture : IDisposable
         File.WriteAllText(path, content, new UTF8Encoding(false));
     }
 
-    public void Dispose() => Directory.Delete(Root, recursive: true);
+    public void Dispose() => Directory.Delete(parent, recursive: true);
 }
