@@ -71,11 +71,16 @@ public sealed class VastelApp : IDisposable
         URLParser.WebDomain = settings.WebDomain;
         Localizator.PreferredLanguage = string.IsNullOrWhiteSpace(settings.Language) ? null : settings.Language;
         MainMenu.MessengerUrl = settings.Get("messenger-url");
+        URLParser.ReportAddToFavorites = ProcessEventStatsMngr.AddToFavorites;
+        ProcessEventStatsMngr.ApiKey = settings.Get("analytics-key");
+        ProcessAttributionMngr.Key = settings.Get("attribution-key");
 
         var manager = new LocalizationManager();
         manager.LoadFolder(Assets.Path("Lang"));
         LocalizationManager.Instance = manager;
         Localizator.GetManager(null);
+        ProcessEventStatsMngr.Activate();
+        ProcessAttributionMngr.SetUp();
     }
 
     private void Build()
