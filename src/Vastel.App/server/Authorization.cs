@@ -76,7 +76,7 @@ public static partial class Authorization
     public static IEnumerator GetUserDataAsync(string token)
     {
         var result = new UserDataResult();
-        using var request = Send(Address("/api/getuserdata"), token, json: null);
+        using var request = Send(Address("/api/getuserdata"), token ?? string.Empty, json: null);
         while (!request.IsDone)
         {
             yield return null;
@@ -101,7 +101,7 @@ public static partial class Authorization
     public static IEnumerator GetModelsData(string token)
     {
         var result = new FootDataResult();
-        using var request = Send(Address("/api/getmodelsinfo"), token, json: null);
+        using var request = Send(Address("/api/getmodelsinfo"), token ?? string.Empty, json: null);
         while (!request.IsDone)
         {
             yield return null;
