@@ -23,15 +23,23 @@ internal sealed class CatalogueDownloads(IServiceScopeFactory scopes, IOptions<B
     public async Task<byte[]?> GetAsync(string store, CancellationToken ct)
     {
         var current = await CurrentVersionAsync(ct).ConfigureAwait(false);
-        var lazy = built.GetOrAdd($"{current}\n{store}", _ => new Lazy<Task<byte[]?>>(() => BuildAsync(store)));
+        var key = $"{current}\n{store}";
+        var lazy = built.GetOrAdd(key, _ => new Lazy<Task<byte[]?>>(() => BuildAsync(store)));
         try
         {
-            return await lazy.Value.WaitAsync(ct).ConfigureAwait(false);
+            var gzip = await lazy.Value.WaitAsync(ct).ConfigureAwait(false);
+            if (gzip is null)
+            {
+                // Unknown stores are not remembered, or any number of made-up names would fill the memory.
+                built.TryRemove(new KeyValuePair<string, Lazy<Task<byte[]?>>>(key, lazy));
+            }
+
+            return gzip;
         }
         catch (Exception) when (lazy.Value.IsFaulted)
         {
             // A failed build is not kept: the next request tries again.
-            built.TryRemove(new KeyValuePair<string, Lazy<Task<byte[]?>>>($"{current}\n{store}", lazy));
+            built.TryRemove(new KeyValuePair<string, Lazy<Task<byte[]?>>>(key, lazy));
             throw;
         }
     }
