@@ -196,6 +196,29 @@ internal static class BuiltinShaders
         }
         """;
 
+    // Positions are already in clip space: the quad covers the viewport whatever the camera's matrices.
+    private const string BackgroundVertex = """
+        #version 330
+        layout(location = 0) in vec3 vastel_Position;
+        layout(location = 1) in vec2 vastel_Uv0;
+        out vec2 uv;
+        void main()
+        {
+            uv = vastel_Uv0;
+            gl_Position = vec4(vastel_Position.xy, 1.0, 1.0);
+        }
+        """;
+
+    private const string BackgroundFragment = """
+        #version 330
+        #pragma vastel cull off
+        #pragma vastel zwrite off
+        in vec2 uv;
+        uniform sampler2D _MainTex;
+        out vec4 fragColor;
+        void main() { fragColor = vec4(texture(_MainTex, uv).rgb, 1.0); }
+        """;
+
     public static bool TryGet(string name, out string vertex, out string fragment)
     {
         (vertex, fragment) = name switch
@@ -204,6 +227,7 @@ internal static class BuiltinShaders
             "Unlit/Texture" => (UnlitVertex, UnlitTextureFragment),
             "Unlit/Transparent" => (UnlitVertex, UnlitTransparentFragment),
             "Standard" => (StandardVertex, StandardFragment),
+            "Hidden/CameraBackground" => (BackgroundVertex, BackgroundFragment),
             _ => (string.Empty, string.Empty),
         };
         return vertex.Length > 0;

@@ -27,6 +27,12 @@ public sealed class Camera : Behaviour
     /// <summary>The viewport as a fraction of the target: x and y of its bottom-left corner, width and height.</summary>
     public Rect Rect { get; set; } = new(0f, 0f, 1f, 1f);
 
+    /// <summary>
+    /// A picture drawn over the whole viewport after clearing and before any renderer, so everything the camera
+    /// draws lies in front of it (the try-on's camera image). Its rows are bottom first, like all textures.
+    /// </summary>
+    public Texture? BackgroundTexture { get; set; }
+
     /// <summary>Where the camera draws; the window when null.</summary>
     public RenderTexture? TargetTexture { get; set; }
 

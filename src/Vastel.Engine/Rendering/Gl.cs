@@ -4,7 +4,7 @@ namespace Vastel.Engine;
 
 /// <summary>
 /// The few OpenGL calls that rlgl does not wrap: 32-bit index draws (rlgl draws 16-bit indices only), the
-/// front-face winding and a depth-only clear. They go to the same libGL that raylib's window made current.
+/// front-face winding, a depth-only clear, and whether this thread holds the context. They go to the same libGL that raylib's window made current.
 /// </summary>
 internal static partial class Gl
 {
@@ -25,4 +25,7 @@ internal static partial class Gl
 
     [LibraryImport(Library, EntryPoint = "glClear")]
     public static partial void Clear(uint mask);
+
+    [LibraryImport(Library, EntryPoint = "glXGetCurrentContext")]
+    public static partial nint GetCurrentContext();
 }

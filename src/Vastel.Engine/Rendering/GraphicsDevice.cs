@@ -13,8 +13,32 @@ public static class GraphicsDevice
     private static Texture2D? bump;
     private static Texture2D? grey;
 
-    /// <summary>True when raylib's window, and with it the GL context, is open.</summary>
-    public static bool IsAvailable => Raylib.IsWindowReady();
+    private static bool contextQueryMissing;
+
+    /// <summary>
+    /// True when raylib's window is open and its GL context is current on the calling thread; work from any other
+    /// thread keeps its data on the CPU until a draw on the GL thread uploads it.
+    /// </summary>
+    public static bool IsAvailable => Raylib.IsWindowReady() && ContextIsCurrent();
+
+    private static bool ContextIsCurrent()
+    {
+        if (contextQueryMissing)
+        {
+            return true;
+        }
+
+        try
+        {
+            return Gl.GetCurrentContext() != 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not a GLX platform: the window's thread is the only one there is.
+            contextQueryMissing = true;
+            return true;
+        }
+    }
 
     /// <summary>The pixel size of the window's drawable area.</summary>
     internal static (int Width, int Height) ScreenPixels => (Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));

@@ -8,6 +8,8 @@ namespace Vastel.Engine;
 /// </summary>
 internal static unsafe class SceneRenderer
 {
+    private static BackgroundQuad? background;
+
 
     public static void Render(Camera camera)
     {
@@ -43,6 +45,7 @@ internal static unsafe class SceneRenderer
                 RL.Rlgl.EnableScissorTest();
                 RL.Rlgl.Scissor(px, py, pw, ph);
                 Clear(camera);
+                DrawBackground(camera);
                 DrawRenderers(camera, world, new Vector4(px, py, pw, ph));
             }
         }
@@ -66,6 +69,26 @@ internal static unsafe class SceneRenderer
                 Gl.Clear(Gl.DepthBufferBit);
                 break;
         }
+    }
+
+    private static void DrawBackground(Camera camera)
+    {
+        if (camera.BackgroundTexture is not { IsDestroyed: false } texture)
+        {
+            return;
+        }
+
+        background ??= new BackgroundQuad();
+        background.Material.MainTexture = texture;
+        var shader = background.Material.Shader;
+        shader.EnsureCompiled();
+        RL.Rlgl.EnableShader(shader.ProgramId);
+        RL.Rlgl.DisableDepthTest();
+        var units = MaterialBinder.Bind(background.Material);
+        ApplyRenderState(shader, false);
+        background.Mesh.GetBuffers()?.Draw();
+        MaterialBinder.Unbind(units);
+        RL.Rlgl.DisableShader();
     }
 
     private static void DrawRenderers(Camera camera, World world, Vector4 viewport)
@@ -231,4 +254,12 @@ internal static unsafe class SceneRenderer
         m.m00 * (m.m11 * m.m22 - m.m12 * m.m21)
         - m.m01 * (m.m10 * m.m22 - m.m12 * m.m20)
         + m.m02 * (m.m10 * m.m21 - m.m11 * m.m20);
+
+    /// <summary>The viewport-filling quad and material of camera backgrounds, made once.</summary>
+    private sealed class BackgroundQuad
+    {
+        public Mesh Mesh { get; } = Primitives.Quad(2f, 2f);
+
+        public Material Material { get; } = new(Shader.Find("Hidden/CameraBackground"));
+    }
 }

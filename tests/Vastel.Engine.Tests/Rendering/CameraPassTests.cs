@@ -43,6 +43,30 @@ public class CameraPassTests
     }
 
     [GlFact]
+    public void A_background_picture_fills_the_viewport_upright_behind_everything_drawn()
+    {
+        GlContext.Instance.Run(() =>
+        {
+            // Bottom row red, green; top row blue, white (rows bottom first).
+            using var picture = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+            picture.LoadRawTextureData(new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255 });
+            picture.Apply();
+            using var scene = new RenderScene();
+            scene.Camera.Rect = new Rect(0, 0.25f, 1, 0.5f);
+            scene.Camera.BackgroundTexture = picture;
+            scene.Add("near", Primitives.Cube(new Vector3(4f, 4f, 4f)), RenderScene.Unlit(Color.Black), new Vector3(0, 0, 20));
+            var px = scene.Render();
+
+            Assert.Equal(new Color32(255, 0, 0, 255), scene.At(px, 8, 20));
+            Assert.Equal(new Color32(0, 255, 0, 255), scene.At(px, 56, 20));
+            Assert.Equal(new Color32(0, 0, 255, 255), scene.At(px, 8, 44));
+            Assert.Equal(new Color32(255, 255, 255, 255), scene.At(px, 56, 44));
+            Assert.Equal(new Color32(0, 0, 0, 255), scene.At(px, 32, 32)); // the object, in front of the picture
+            Assert.Equal(new Color32(0, 0, 0, 0), scene.At(px, 8, 8)); // outside the viewport: untouched
+        });
+    }
+
+    [GlFact]
     public void Transparent_materials_draw_after_opaque_ones_and_blend_over_them()
     {
         GlContext.Instance.Run(() =>
