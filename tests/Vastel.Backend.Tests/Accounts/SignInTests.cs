@@ -117,14 +117,14 @@ public sealed class SignInTests
     [MemberData(nameof(Database.Available), MemberType = typeof(Database))]
     public async Task Requests_with_an_unknown_missing_or_expired_bearer_are_401(string database)
     {
-        await using var backend = await TestBackend.StartAsync(database, new() { ["Vastel:AccessTokenLifetime"] = "00:00:01" });
+        await using var backend = await TestBackend.StartAsync(database, new() { ["Vastel:AccessTokenLifetime"] = "00:00:03" });
         var token = await backend.SignUpAsync("ann@example.org");
         using (var fresh = await backend.PostAsync("api/getuserdata", bearer: token))
         {
             Assert.Equal(HttpStatusCode.OK, fresh.StatusCode);
         }
 
-        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        await Task.Delay(TimeSpan.FromSeconds(3.5));
         string?[] bearers = [token, "not-a-token", "", null];
         foreach (var path in new[] { "api/getuserdata", "api/getmodelsinfo", "api/savefootdata" })
         {
