@@ -1,0 +1,144 @@
+using OpenCvSharp;
+using Vastel.SimWorld.Rendering;
+using Vastel.SimWorld.Scene;
+using Vastel.Vision;
+using Quaternion = Vastel.Engine.Quaternion;
+using Vector3 = Vastel.Engine.Vector3;
+using N = System.Numerics;
+
+namespace Vastel.App.Tests.Vision;
+
+/// <summary>Poses solved from SimWorld frames whose true poses are known.</summary>
+public sealed class SolvePnPTests
+{
+    private static readonly Vector3 Offset = new(1f, -1f, 1f);
+
+    public static TheoryData<PaperFormat, float, float, float, float, float> SheetViews => new()
+    {
+        // format, sheet yaw, eye x, eye y, eye z, field of view
+        { PaperFormat.A4, 0f, 0f, 500f, -1f, 60f },
+        { PaperFormat.A4, 20f, 150f, 420f, -300f, 65f },
+        { PaperFormat.A4, -35f, -250f, 380f, -200f, 70f },
+        // Letter proportions: solving them as A4 would put the sheet at the wrong distance.
+        { PaperFormat.Letter, 10f, 60f, 450f, -260f, 60f },
+        { PaperFormat.Letter, 90f, 0f, 600f, -150f, 55f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SheetViews))]
+    public void The_sheet_pose_comes_from_its_eight_true_image_points(PaperFormat format, float yaw, float x, float y, float z, float fov)
+    {
+        var scene = new SimScene { Sheet = new SheetPlacement(format, new N.Vector3(15f, 0f, 25f), yaw) };
+        var camera = new SimCamera(1080, 1920, fov);
+        camera.LookAt(new N.Vector3(x, y, z), new N.Vector3(15f, 0f, 25f), N.Vector3.UnitZ);
+        var truth = scene.Render(camera).Truth;
+        Assert.True(truth.SheetFullyInView(1080, 1920));
+
+        using var solver = new SolvePnP();
+        solver.Init(1080, 1920, fov);
+        var points = Enumerable.Range(0, 8).Select(i => new Point2d(truth.SheetPoints![i]!.Value.x, truth.SheetPoints[i]!.Value.y)).ToArray();
+        var rotation = Quaternion.Identity;
+        var translation = Vector3.Zero;
+        var type = format == PaperFormat.Letter ? SolvePnP.Type.Letter : SolvePnP.Type.A4;
+
+        Assert.True(solver.Solve(ref rotation, ref translation, points, Enumerable.Repeat(1f, 8).ToArray(), 0.5f, type, [0, 1, 2, 3, 4, 5, 6, 7]));
+
+        var sheet = truth.SheetInCamera!.Value;
+        var trueRotation = new Quaternion(sheet.Rotation.X, sheet.Rotation.Y, sheet.Rotation.Z, sheet.Rotation.W);
+        var trueTranslation = new Vector3(sheet.Position.X, sheet.Position.Y, sheet.Position.Z);
+        Assert.InRange(Quaternion.Angle(trueRotation, rotation), 0f, 0.5f);
+        Assert.InRange(Vector3.Distance(trueTranslation + Offset, translation), 0f, 2f);
+        // The solver itself is far tighter than the allowance; the offset is the only systematic difference.
+        Assert.InRange(Vector3.Distance(trueTranslation + Offset, translation), 0f, 0.05f);
+    }
+
+    [Fact]
+    public void A_foot_pose_comes_from_its_projected_mesh_points_with_RANSAC()
+    {
+        var scene = SimScene.Measurement(new FootShape());
+        scene.Feet[0] = scene.Feet[0] with { Pose = new Pose(SimMath.Euler(0f, 25f, 0f), new N.Vector3(30f, 0f, -100f)) };
+        var camera = new SimCamera(1080, 1920, 60f);
+        camera.LookAt(new N.Vector3(120f, 480f, -380f), N.Vector3.Zero, N.Vector3.UnitY);
+        var truth = scene.Truth(camera);
+        var mesh = FootMeshBuilder.Build(scene.Feet[0].Shape);
+        var model = mesh.Positions.Where((_, i) => i % 37 == 0).ToArray();
+        var image = model.Select(p => camera.ProjectPrecise(scene.Feet[0].Pose.Apply(p))!.Value).Select(p => new Point2d(p.x, p.y)).ToArray();
+
+        using var solver = new SolvePnP();
+        solver.Init(1080, 1920, 60f);
+        var rotation = Quaternion.Identity;
+        var translation = Vector3.Zero;
+        Assert.True(solver.Solve3D(ref rotation, ref translation, image, model.Select(p => new Point3d(p.X, p.Y, p.Z)).ToArray()));
+
+        var foot = truth.FeetInCamera[0];
+        Assert.InRange(Quaternion.Angle(new Quaternion(foot.Rotation.X, foot.Rotation.Y, foot.Rotation.Z, foot.Rotation.W), rotation), 0f, 0.5f);
+        Assert.InRange(Vector3.Distance(new Vector3(foot.Position.X, foot.Position.Y, foot.Position.Z) + Offset, translation), 0f, 2f);
+    }
+
+    [Fact]
+    public void Too_few_points_or_scores_fail_without_touching_the_result()
+    {
+        using var solver = new SolvePnP();
+        solver.Init(1080, 1920, 60f);
+        var rotation = Quaternion.Euler(10f, 20f, 30f);
+        var translation = new Vector3(7f, 8f, 9f);
+        var five = SolvePnP.points3d_A4.Take(5).ToArray();
+
+        Assert.False(solver.Solve3D(ref rotation, ref translation, new Point2d[5], five));
+        Assert.False(solver.Solve3D(ref rotation, ref translation, [], null));
+        // Scores equal to the minimum do not count: no points remain.
+        Assert.False(solver.Solve(ref rotation, ref translation, new Point2d[8], Enumerable.Repeat(0.5f, 8).ToArray(), 0.5f, SolvePnP.Type.A4, [0, 1, 2, 3, 4, 5, 6, 7]));
+
+        Assert.Equal(Quaternion.Euler(10f, 20f, 30f), rotation);
+        Assert.Equal(new Vector3(7f, 8f, 9f), translation);
+    }
+
+    [Fact]
+    public void Letter_corners_are_the_single_precision_half_sizes()
+    {
+        Assert.Equal(new Point3d(107.94999694824219, 0, -139.6999969482422), SolvePnP.points3d_Letter[0]);
+        Assert.Equal(new Point3d(-107.94999694824219, 0, 139.6999969482422), SolvePnP.points3d_Letter[3]);
+        Assert.Equal(new Point3d(-105, 0, 0), SolvePnP.points3d_A4[7]);
+    }
+
+    [Fact]
+    public void The_camera_matrix_takes_its_focal_length_from_the_frame_height()
+    {
+        using var solver = new SolvePnP();
+        solver.Init(1080, 1920, 60f);
+        var m = solver.camMatrix!;
+
+        Assert.Equal(960.0 / Math.Tan(Math.PI / 6), m.At<double>(0, 0), 2);
+        Assert.Equal(m.At<double>(0, 0), m.At<double>(1, 1));
+        Assert.Equal((540.0, 960.0, 1.0), (m.At<double>(0, 2), m.At<double>(1, 2), m.At<double>(2, 2)));
+        Assert.Equal((0.0, 0.0, 0.0), (m.At<double>(0, 1), m.At<double>(1, 0), m.At<double>(2, 0)));
+    }
+
+    [Fact]
+    public void Translations_carry_the_fixed_one_millimetre_offset()
+    {
+        using var tvec = new Mat(3, 1, MatType.CV_64FC1);
+        tvec.Set(0, 10.0);
+        tvec.Set(1, 20.0);
+        tvec.Set(2, 500.0);
+
+        Assert.Equal(new Vector3(11f, 19f, 501f), SolvePnP.MatToVector(tvec));
+    }
+
+    [Fact]
+    public void The_look_rotation_of_the_matrix_columns_is_the_rotation_the_vector_describes()
+    {
+        using var solver = new SolvePnP();
+        solver.Init(100, 100, 60f);
+        var expected = Quaternion.Euler(30f, -50f, 15f);
+        // Rodrigues vector of the expected rotation: axis times angle in radians.
+        var angle = 2f * MathF.Acos(expected.w);
+        var s = MathF.Sin(angle / 2f);
+        using var rvec = new Mat(3, 1, MatType.CV_64FC1);
+        rvec.Set(0, (double)(expected.x / s * angle));
+        rvec.Set(1, (double)(expected.y / s * angle));
+        rvec.Set(2, (double)(expected.z / s * angle));
+
+        Assert.InRange(Quaternion.Angle(expected, solver.MatToQuaternion(rvec)), 0f, 0.05f);
+    }
+}
