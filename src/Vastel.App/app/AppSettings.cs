@@ -56,6 +56,9 @@ public sealed class AppSettings
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>With <c>--window WxH</c>: the window's starting size in pixels (540 x 960 by default).</summary>
+    public (int Width, int Height) Window { get; private set; } = (540, 960);
+
     public string Get(string name) => values.TryGetValue(name, out var v) ? v : Definitions.First(d => d.Name == name).Default;
 
     /// <summary>Reads file, environment and arguments in that order; a bad option is an error that names it.</summary>
@@ -85,9 +88,24 @@ public sealed class AppSettings
             "  LINK                 a launch link (https://<web-domain>/Demo/?scene=0&store=MAIN&id=1); none opens the menu",
             "  --frames N           run N frames and exit",
             "  --screenshot FILE    with --frames: save the last frame as PNG",
+            "  --window WxH         the window's starting size in pixels (default 540x960)",
         };
         lines.AddRange(Definitions.Select(d => $"  --{d.Name,-19} {d.Description} (env {d.Environment}; default \"{d.Default}\")"));
         return string.Join(Environment.NewLine, lines);
+    }
+
+    private static (int, int) ParseWindow(string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 200 and <= 8192 && h is >= 200 and <= 8192)
+        {
+            return (w, h);
+        }
+
+        throw new ArgumentException($"--window needs WIDTHxHEIGHT in pixels, such as 540x1170, not \"{value}\"");
     }
 
     private void ReadFile(string path)
@@ -165,6 +183,9 @@ public sealed class AppSettings
                     break;
                 case "screenshot":
                     Screenshot = value;
+                    break;
+                case "window":
+                    Window = ParseWindow(value);
                     break;
                 default:
                     if (!Definitions.Any(d => d.Name == name))

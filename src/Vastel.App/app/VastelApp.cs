@@ -36,7 +36,7 @@ public sealed class VastelApp : IDisposable
         Apply(settings);
         var world = new World();
         World.Current = world;
-        var host = new EngineHost(world, new HostOptions { TargetFps = targetFps });
+        var host = new EngineHost(world, new HostOptions { TargetFps = targetFps, Width = settings.Window.Width, Height = settings.Window.Height });
         var app = new VastelApp(settings, world, host);
         if (window)
         {

@@ -96,7 +96,8 @@ public static class MenuLayout
         view.CellFactory = CarouselMenuCell.Create;
         view.CellSize = new Vector2(400f, 440f);
         view.Spacing = 32f;
-        view.Anchor = 0.5f;
+        // The active tile sits at the page margin, the next ones peek in from the right.
+        view.Anchor = (48f + 200f) / 1080f;
         carousel._carouselView = view;
         return carousel;
     }
