@@ -35,6 +35,32 @@ public class TextureTests
     }
 
     [Fact]
+    public void A_jpeg_decodes_too()
+    {
+        // Top half red, bottom half blue, written by raylib's own JPEG writer (rows top first, as files are).
+        var image = Raylib_cs.Raylib.GenImageColor(16, 16, new Raylib_cs.Color(20, 0, 230, 255));
+        Raylib_cs.Raylib.ImageDrawRectangle(ref image, 0, 0, 16, 8, new Raylib_cs.Color(230, 0, 20, 255));
+        var file = Path.Combine(Path.GetTempPath(), $"vastel-{Guid.NewGuid():N}.jpg");
+        try
+        {
+            Assert.True(Raylib_cs.Raylib.ExportImage(image, file), "raylib wrote no JPEG");
+            var jpeg = File.ReadAllBytes(file);
+            Assert.Equal(0xFF, jpeg[0]);
+            var t = new Texture2D(2, 2, TextureFormat.RGB24);
+            Assert.True(t.LoadImage(jpeg));
+            var bottom = t.GetPixel(8, 2);
+            var top = t.GetPixel(8, 13);
+            Assert.True(bottom.b > 0.8f && bottom.r < 0.2f, $"bottom {bottom}");
+            Assert.True(top.r > 0.8f && top.b < 0.2f, $"top {top}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void Bytes_that_are_no_image_leave_the_texture_as_it_was()
     {
         var t = new Texture2D(2, 2, TextureFormat.RGB24);
