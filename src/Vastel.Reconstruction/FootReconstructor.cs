@@ -95,7 +95,7 @@ public static class FootReconstructor
             return ReconstructionResult.Fail(ReconstructionFailure.SheetNotFound, Say("sheet not found in photo {0}", i));
         }
 
-        var camera = CameraSolver.Solve(rotation, sheet.Corners, input.Paper, out var rms);
+        var camera = CameraSolver.SolveBest(rotation, sheet.Candidates, input.Paper, out var rms);
         if (camera is null)
         {
             return ReconstructionResult.Fail(ReconstructionFailure.CameraNotSolved,

@@ -18,6 +18,37 @@ public static class CameraSolver
     public const double MaxScaleDeviation = 0.35;
 
     /// <summary>
+    /// How far, in pixels, the sheet's centre may project from the photo's centre: the phone centres its crop on
+    /// the sheet, so only its own pose error moves it.
+    /// </summary>
+    public const double MaxCentreOffset = 24;
+
+    /// <summary>
+    /// The camera of the first candidate corner set, in the order given, that yields one (see
+    /// <see cref="Solve(double[], IReadOnlyList{ValueTuple{double, double}}, PaperSize, out double)"/>); null when none
+    /// does. Several sets can fit a rotation equally well (seen side-on, a sheet's long sides stay parallel and leave
+    /// its length free), so the detector's ranking decides, not the fit.
+    /// </summary>
+    public static PinholeCamera? SolveBest(double[] rotation, IEnumerable<IReadOnlyList<(double Col, double Row)>> candidates, PaperSize paper, out double rmsError)
+    {
+        ArgumentNullException.ThrowIfNull(candidates);
+        rmsError = double.PositiveInfinity;
+        foreach (var corners in candidates)
+        {
+            var camera = Solve(rotation, corners, paper, out var rms);
+            if (camera is not null)
+            {
+                rmsError = rms;
+                return camera;
+            }
+
+            rmsError = Math.Min(rmsError, rms);
+        }
+
+        return null;
+    }
+
+    /// <summary>
     /// The camera whose projection of the sheet's corners fits <paramref name="corners"/> best, trying every
     /// way the detected corners (in order around the quadrilateral) can match the sheet's corners; null when no
     /// assignment gives a camera in front of the sheet within <see cref="MaxRmsError"/>.
@@ -56,8 +87,7 @@ public static class CameraSolver
                 }
 
                 var err = Rms(camera, matched, corners);
-                var scale = camera.F / camera.Tz * 1.2 * SheetDimensions.Length(paper) / 512;
-                if (err < rmsError && Math.Abs(scale - 1) <= MaxScaleDeviation)
+                if (err < rmsError && IsPhoneCrop(camera, paper))
                 {
                     rmsError = err;
                     best = camera;
@@ -66,6 +96,20 @@ public static class CameraSolver
         }
 
         return best is not null && rmsError <= MaxRmsError ? best : null;
+    }
+
+    /// <summary>Whether the camera frames the sheet the way the phone's crop does: its scale and its centre.</summary>
+    private static bool IsPhoneCrop(PinholeCamera camera, PaperSize paper)
+    {
+        const double size = 512;
+        var scale = camera.F / camera.Tz * 1.2 * SheetDimensions.Length(paper) / size;
+        if (Math.Abs(scale - 1) > MaxScaleDeviation || !camera.Project(0, 0, 0, out var col, out var row))
+        {
+            return false;
+        }
+
+        var centre = (size / 2) - 0.5;
+        return Math.Sqrt(((col - centre) * (col - centre)) + ((row - centre) * (row - centre))) <= MaxCentreOffset;
     }
 
     /// <summary>The sheet's corners walking around it: (+x, -z), (+x, +z), (-x, +z), (-x, -z).</summary>

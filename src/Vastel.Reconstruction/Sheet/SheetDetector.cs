@@ -3,7 +3,7 @@ using OpenCvSharp;
 namespace Vastel.Reconstruction.Sheet;
 
 /// <summary>
-/// Finds the white sheet in a photo: the largest bright, colourless region is the paper; its convex hull is
+/// Finds the white sheet in a photo: the large bright, colourless regions are the paper; their convex hull is
 /// the sheet with the foot on it, because the foot is narrower than the sheet and leaves the corners free; each
 /// side is then fitted as a line to the region's outline, so a foot or leg crossing a side does not pull it.
 /// </summary>
@@ -27,46 +27,55 @@ public static class SheetDetector
         using var stats = new Mat();
         using var centroids = new Mat();
         var count = Cv2.ConnectedComponentsWithStats(opened, labels, stats, centroids, PixelConnectivity.Connectivity8);
-        var best = -1;
-        var bestArea = 0;
-        for (var i = 1; i < count; i++)
+        var areas = Enumerable.Range(0, count).Select(i => i == 0 ? 0 : stats.At<int>(i, (int)ConnectedComponentsTypes.Area)).ToArray();
+        var largest = areas.Max();
+        if (largest < bgra.Rows * bgra.Cols / 20)
         {
-            var area = stats.At<int>(i, (int)ConnectedComponentsTypes.Area);
-            if (area > bestArea)
+            return null;
+        }
+
+        // A foot as long as the sheet cuts the paper in two; every large piece belongs to the sheet.
+        using var component = new Mat(labels.Size(), MatType.CV_8UC1, Scalar.All(0));
+        using (var piece = new Mat())
+        {
+            for (var i = 1; i < count; i++)
             {
-                bestArea = area;
-                best = i;
+                if (areas[i] >= Math.Max(largest / 30, 400))
+                {
+                    Cv2.Compare(labels, new Scalar(i), piece, CmpTypes.EQ);
+                    Cv2.BitwiseOr(component, piece, component);
+                }
             }
         }
 
-        if (best < 0 || bestArea < bgra.Rows * bgra.Cols / 20)
-        {
-            return null;
-        }
-
-        using var component = new Mat();
-        Cv2.Compare(labels, new Scalar(best), component, CmpTypes.EQ);
         Cv2.FindContours(component, out var contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxNone);
-        var outline = contours.MaxBy(c => c.Length);
-        if (outline is null || outline.Length < 20)
+        var outline = contours.Where(c => c.Length >= 20).SelectMany(c => c).ToArray();
+        if (outline.Length < 20)
         {
             return null;
         }
 
-        var quad = LargestQuad(Cv2.ConvexHull(outline));
-        if (quad is null)
+        // Rank the candidates by how much of their outline runs along the paper's edge: a chord that bridges a
+        // foot or leg touches the paper only at its ends, a true side along all its visible length.
+        using var edgeDistance = DistanceToOutline(outline, bgra.Rows, bgra.Cols);
+        var ranked = new List<((double Col, double Row)[] Corners, double Support)>();
+        foreach (var quad in CandidateQuads(Cv2.ConvexHull(outline)))
+        {
+            var corners = RefineSides(quad, outline);
+            if (corners is not null && IsPlausible(corners, bgra.Cols, bgra.Rows))
+            {
+                ranked.Add((corners, Support(corners, edgeDistance)));
+            }
+        }
+
+        if (ranked.Count == 0)
         {
             return null;
         }
 
-        var corners = RefineSides(quad, outline);
-        if (corners is null || !IsPlausible(corners, bgra.Cols, bgra.Rows))
-        {
-            return null;
-        }
-
+        var candidates = ranked.OrderByDescending(r => r.Support).Select(r => (IReadOnlyList<(double Col, double Row)>)r.Corners).ToList();
         var pixels = MatBytes.ToArray(paper).Select(b => b != 0).ToArray();
-        return new SheetDetection(corners, pixels);
+        return new SheetDetection(candidates, pixels);
     }
 
     /// <summary>Bright, colourless, opaque pixels (255) against everything else (0).</summary>
@@ -110,6 +119,45 @@ public static class SheetDetector
         }
     }
 
+    /// <summary>Distance in pixels from every pixel to the nearest point of the paper's outline.</summary>
+    private static Mat DistanceToOutline(Point[] outline, int rows, int cols)
+    {
+        using var marks = new Mat(rows, cols, MatType.CV_8UC1, Scalar.All(255));
+        foreach (var p in outline)
+        {
+            marks.Set(p.Y, p.X, (byte)0);
+        }
+
+        var distance = new Mat();
+        Cv2.DistanceTransform(marks, distance, DistanceTypes.L2, DistanceTransformMasks.Mask3);
+        return distance;
+    }
+
+    /// <summary>Pixels of the quadrilateral's sides, inside the photo, that lie on the paper's outline.</summary>
+    private static double Support((double Col, double Row)[] corners, Mat edgeDistance)
+    {
+        int rows = edgeDistance.Rows, cols = edgeDistance.Cols;
+        var support = 0.0;
+        for (var i = 0; i < 4; i++)
+        {
+            var (x1, y1) = corners[i];
+            var (x2, y2) = corners[(i + 1) % 4];
+            var steps = (int)Math.Ceiling(Math.Sqrt(((x2 - x1) * (x2 - x1)) + ((y2 - y1) * (y2 - y1))));
+            for (var k = 0; k <= steps; k++)
+            {
+                var t = k / (double)Math.Max(steps, 1);
+                var c = (int)Math.Round(x1 + ((x2 - x1) * t));
+                var r = (int)Math.Round(y1 + ((y2 - y1) * t));
+                if (c >= 0 && r >= 0 && c < cols && r < rows && edgeDistance.At<float>(r, c) <= 2f)
+                {
+                    support++;
+                }
+            }
+        }
+
+        return support;
+    }
+
     private static double Percentile(Mat gray, double share)
     {
         var histogram = new long[256];
@@ -134,11 +182,12 @@ public static class SheetDetector
     }
 
     /// <summary>
-    /// The sheet's four sides as the four longest straight runs of the hull, met where they cross. A corner hidden
-    /// by the leg or cut off by the photo's edge leaves a short chord in the hull; the sides on either side of it
-    /// are still long, and their crossing puts the corner back.
+    /// The sheet's four sides are four of the hull's longest straight runs, met where they cross. A corner hidden
+    /// by the leg or cut off by the photo's edge leaves a chord in the hull; the sides on either side of it are
+    /// still long, and their crossing puts the corner back. Every choice of four among the six longest runs is
+    /// offered, the four longest first.
     /// </summary>
-    private static Point[]? LargestQuad(Point[] hull)
+    private static List<Point[]> CandidateQuads(Point[] hull)
     {
         var poly = Cv2.ApproxPolyDP(hull, 2.0, true);
         var runs = new List<(Point2d A, Point2d B)>();
@@ -162,26 +211,52 @@ public static class SheetDetector
             runs.RemoveAt(runs.Count - 1);
         }
 
+        var quads = new List<Point[]>();
         if (runs.Count < 4)
         {
-            return null;
+            return quads;
         }
 
-        var longest = runs.Select((r, i) => (Run: r, Order: i, Length: Len(r.B - r.A)))
-            .OrderByDescending(r => r.Length).Take(4).OrderBy(r => r.Order).Select(r => r.Run).ToArray();
-        var quad = new Point[4];
-        for (var i = 0; i < 4; i++)
+        var longest = runs.Select((r, i) => (Run: r, Order: i, Length: Len(r.B - r.A))).OrderByDescending(r => r.Length).Take(6).ToArray();
+        var n = longest.Length;
+        var subsets = new List<int[]>();
+        for (var a = 0; a < n; a++)
         {
-            var crossing = Cross(longest[(i + 3) % 4], longest[i]);
-            if (crossing is null)
+            for (var b = a + 1; b < n; b++)
             {
-                return null;
+                for (var c = b + 1; c < n; c++)
+                {
+                    for (var d = c + 1; d < n; d++)
+                    {
+                        subsets.Add([a, b, c, d]);
+                    }
+                }
+            }
+        }
+
+        // The four longest first, then by how much of the outline the chosen runs cover.
+        foreach (var subset in subsets.OrderByDescending(x => x.Sum(i => longest[i].Length)))
+        {
+            var sides = subset.Select(i => longest[i]).OrderBy(r => r.Order).Select(r => r.Run).ToArray();
+            var quad = new Point[4];
+            var ok = true;
+            for (var i = 0; i < 4 && ok; i++)
+            {
+                var crossing = Cross(sides[(i + 3) % 4], sides[i]);
+                ok = crossing is not null;
+                if (ok)
+                {
+                    quad[i] = new Point((int)Math.Round(crossing!.Value.X), (int)Math.Round(crossing.Value.Y));
+                }
             }
 
-            quad[i] = new Point((int)Math.Round(crossing.Value.X), (int)Math.Round(crossing.Value.Y));
+            if (ok)
+            {
+                quads.Add(quad);
+            }
         }
 
-        return quad;
+        return quads;
     }
 
     private static bool Collinear((Point2d A, Point2d B) r, (Point2d A, Point2d B) s)

@@ -17,7 +17,7 @@ public static class SectionPrior
     public const double ShoulderHeight = 10;
 
     /// <summary>Exponent of the top's curve; 2 is an ellipse.</summary>
-    public const double Exponent = 2;
+    public const double Exponent = 2.5;
 
     /// <summary>Applies the rounded top to every cross-section along z.</summary>
     public static void Apply(VoxelGrid grid, IReadOnlyList<PinholeCamera> cameras, CancellationToken ct)
