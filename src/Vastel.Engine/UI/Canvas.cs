@@ -6,11 +6,53 @@ namespace Vastel.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    private static readonly List<Canvas> Live = [];
+    private static readonly object Gate = new();
+
     /// <summary>Higher canvases draw later and take input first.</summary>
     public int SortOrder { get; set; }
 
     /// <summary>The canvas rect in layout units.</summary>
     public Rect RootRect() => new(0f, 0f, Screen.LayoutWidth, Screen.LayoutHeight);
+
+    /// <summary>The canvases shown now in <paramref name="world"/>, in the order they were shown.</summary>
+    internal static void CollectLive(World world, List<Canvas> into)
+    {
+        lock (Gate)
+        {
+            foreach (var c in Live)
+            {
+                if (!c.IsDestroyed && c.GameObject.World == world)
+                {
+                    into.Add(c);
+                }
+            }
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        lock (Gate)
+        {
+            Live.Add(this);
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        lock (Gate)
+        {
+            Live.Remove(this);
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        lock (Gate)
+        {
+            Live.Remove(this);
+        }
+    }
 
     /// <summary>Makes a canvas object with its rect, ready for children.</summary>
     public static Canvas Create(string name = "Canvas", World? world = null, int sortOrder = 0)

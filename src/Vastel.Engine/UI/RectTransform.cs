@@ -8,23 +8,65 @@ namespace Vastel.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private static int version;
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition;
+    private Vector2 sizeDelta = new(100f, 100f);
+    private (int Version, int Width, int Height, RectTransform? Parent, Rect Local) cached = (-1, 0, 0, null, default);
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => anchorMin;
+        set => Set(ref anchorMin, value);
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => anchorMax;
+        set => Set(ref anchorMax, value);
+    }
 
     /// <summary>The point of the rect, 0..1 of its size, that the anchored position places and scaling keeps.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set => Set(ref pivot, value);
+    }
 
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get => anchoredPosition;
+        set => Set(ref anchoredPosition, value);
+    }
 
     /// <summary>Size added to the anchors' box: the whole size for point anchors, a margin for stretched ones.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 SizeDelta
+    {
+        get => sizeDelta;
+        set => Set(ref sizeDelta, value);
+    }
 
     /// <summary>The rect's size in its own (unscaled) units.</summary>
     public Vector2 Size => Local().Size;
 
     /// <summary>The rect in the parent's unscaled space, relative to the parent rect's top-left corner.</summary>
-    public Rect Local() => Place(ParentSize(), AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta);
+    public Rect Local()
+    {
+        // Sizes are asked for many times per frame by layout; any rect change anywhere, a new window size or a
+        // new parent recomputes them, so a cached one is never stale.
+        var parent = ParentRect();
+        var now = Volatile.Read(ref version);
+        if (cached.Version == now && cached.Width == Screen.Width && cached.Height == Screen.Height && ReferenceEquals(cached.Parent, parent))
+        {
+            return cached.Local;
+        }
+
+        var local = Place(ParentSize(parent), anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
+        cached = (now, Screen.Width, Screen.Height, parent, local);
+        return local;
+    }
 
     /// <summary>Where the rect lies on its canvas, after every scale above it.</summary>
     public Rect CanvasRect() => ToCanvas().Rect;
@@ -95,9 +137,10 @@ public sealed class RectTransform : Component
         return new Vector2(s.x, s.y);
     }
 
-    private Vector2 ParentSize()
+    private Vector2 ParentSize() => ParentSize(ParentRect());
+
+    private Vector2 ParentSize(RectTransform? parent)
     {
-        var parent = ParentRect();
         if (parent is not null)
         {
             return parent.Size;
@@ -125,5 +168,14 @@ public sealed class RectTransform : Component
         }
 
         return null;
+    }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            Interlocked.Increment(ref version);
+        }
     }
 }

@@ -83,11 +83,13 @@ public sealed class UiDrawPass : IFramePass, IDisposable
             renderer!.PushClip(rect);
         }
 
-        foreach (var child in node.Transform.Children.ToArray())
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.GameObject.GetComponent<Canvas>() is null)
+            var child = children[i].GameObject;
+            if (child.GetComponent<Canvas>() is null)
             {
-                DrawNode(child.GameObject, UiTree.ChildMapping(child.GameObject, mapping));
+                DrawNode(child, UiTree.ChildMapping(child, mapping));
             }
         }
 

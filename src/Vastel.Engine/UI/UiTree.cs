@@ -9,9 +9,25 @@ public static class UiTree
     /// <summary>The active canvases of a world in drawing order; a canvas inside another is a root of its own.</summary>
     public static List<Canvas> Canvases(World world)
     {
-        var list = world.FindObjectsOfType<Canvas>().Where(c => c.IsActiveAndEnabled).ToList();
-        // Stable: equal sort orders keep hierarchy order.
-        return [.. list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c)];
+        var list = new List<Canvas>();
+        Canvas.CollectLive(world, list);
+        // Hierarchy order first, so equal sort orders draw as the scene lists them; then a stable sort by order.
+        if (list.Count > 1)
+        {
+            var order = new Dictionary<Canvas, int>();
+            var i = 0;
+            foreach (var o in world.AllObjects())
+            {
+                if (o.GetComponent<Canvas>() is { } c)
+                {
+                    order[c] = i++;
+                }
+            }
+
+            list = [.. list.OrderBy(c => c.SortOrder).ThenBy(c => order.GetValueOrDefault(c))];
+        }
+
+        return list;
     }
 
     /// <summary>The topmost object under <paramref name="point"/> whose graphic takes hits, or null.</summary>

@@ -141,6 +141,29 @@ public class RectLayoutTests
         Assert.True(Close(new Rect(0f, 200f, 400f, 200f), picture.CanvasRect()), picture.CanvasRect().ToString());
     }
 
+    [Fact]
+    public void A_stretched_child_follows_its_parent_after_a_resize_and_after_a_move_to_another_parent()
+    {
+        using var ui = new UiHarness();
+        var a = UiHarness.At(UiFactory.Create("A", ui.Root), 0f, 0f, 400f, 300f);
+        var b = UiHarness.At(UiFactory.Create("B", ui.Root), 0f, 0f, 200f, 100f);
+        var child = UiFactory.Create("Child", a.Transform);
+        child.Stretch(10f, 10f, 10f, 10f);
+        Assert.Equal(new Vector2(380f, 280f), child.Size);
+
+        a.SizeDelta = new Vector2(500f, 300f);
+        Assert.Equal(new Vector2(480f, 280f), child.Size);
+        child.Transform.SetParent(b.Transform, false);
+        Assert.Equal(new Vector2(180f, 80f), child.Size);
+        Screen.Width = 1080;   // a new window size reaches stretched roots
+        Screen.Height = 1920;
+        var root = UiFactory.Create("Root", ui.Root);
+        root.Stretch();
+        Assert.Equal(new Vector2(1080f, 1920f), root.Size);
+        Screen.Height = 2340;
+        Assert.Equal(new Vector2(1080f, 2340f), root.Size);
+    }
+
     private static bool Close(Rect a, Rect b) =>
         MathF.Abs(a.x - b.x) < 0.01f && MathF.Abs(a.y - b.y) < 0.01f && MathF.Abs(a.width - b.width) < 0.01f && MathF.Abs(a.height - b.height) < 0.01f;
 }

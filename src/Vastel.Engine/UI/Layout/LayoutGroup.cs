@@ -7,6 +7,8 @@ namespace Vastel.Engine.UI;
 /// </summary>
 public sealed class LayoutGroup : Behaviour, ILayoutElement
 {
+    private readonly List<RectTransform> items = [];
+
     public bool Vertical { get; set; } = true;
 
     public float Spacing { get; set; }
@@ -28,9 +30,9 @@ public sealed class LayoutGroup : Behaviour, ILayoutElement
     /// <summary>Children fill the group across the axis.</summary>
     public bool ExpandCross { get; set; }
 
-    public float PreferredWidth => Preferred().x;
+    public float PreferredWidth => PreferredSize().x;
 
-    public float PreferredHeight => Preferred().y;
+    public float PreferredHeight => PreferredSize().y;
 
     /// <summary>Places the children; run by the layout pass after their own sizes are settled.</summary>
     public void Arrange()
@@ -70,7 +72,8 @@ public sealed class LayoutGroup : Behaviour, ILayoutElement
         }
     }
 
-    private Vector2 Preferred()
+    /// <summary>Both preferred sizes at once: children's sizes plus spacing and padding.</summary>
+    public Vector2 PreferredSize()
     {
         var along = 0f;
         var across = 0f;
@@ -89,16 +92,20 @@ public sealed class LayoutGroup : Behaviour, ILayoutElement
             : new Vector2(along + PaddingLeft + PaddingRight, across + PaddingTop + PaddingBottom);
     }
 
-    private IEnumerable<RectTransform> Items()
+    private List<RectTransform> Items()
     {
-        foreach (var t in Transform.Children)
+        items.Clear();
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var go = t.GameObject;
+            var go = children[i].GameObject;
             var rt = go.GetComponent<RectTransform>();
             if (go.ActiveSelf && rt is not null && go.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
             {
-                yield return rt;
+                items.Add(rt);
             }
         }
+
+        return items;
     }
 }

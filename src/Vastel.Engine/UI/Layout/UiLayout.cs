@@ -13,9 +13,10 @@ public static class UiLayout
             return;
         }
 
-        foreach (var child in node.Transform.Children.ToArray())
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Apply(child.GameObject);
+            Apply(children[i].GameObject);
         }
 
         foreach (var c in node.Components)
@@ -58,7 +59,13 @@ public static class UiLayout
         var h = -1f;
         foreach (var c in go.Components)
         {
-            if (c is ILayoutElement e and Behaviour { Enabled: true })
+            if (c is LayoutGroup { Enabled: true } g)
+            {
+                var p = g.PreferredSize();
+                w = MathF.Max(w, p.x);
+                h = MathF.Max(h, p.y);
+            }
+            else if (c is ILayoutElement e and Behaviour { Enabled: true })
             {
                 w = MathF.Max(w, e.PreferredWidth);
                 h = MathF.Max(h, e.PreferredHeight);

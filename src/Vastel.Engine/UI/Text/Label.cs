@@ -10,6 +10,8 @@ public sealed class Label : Graphic, ITextLabel, ILayoutElement
     private string text = string.Empty;
     private (string Text, float Width, float Height, int Fonts, int Settings)? cacheKey;
     private TextLayoutResult? cache;
+    private (string Text, float Width, float Height, int Fonts, int Settings)? spareKey;
+    private TextLayoutResult? spare;
 
     public Label()
     {
@@ -48,10 +50,23 @@ public sealed class Label : Graphic, ITextLabel, ILayoutElement
     /// <summary>The lines as they are laid out in a box of this size.</summary>
     public TextLayoutResult Layout(float width, float height)
     {
+        // Height only matters when lines are cut; two slots keep the size query and the drawing from evicting each other.
+        if (Overflow == TextOverflow.Overflow)
+        {
+            height = float.PositiveInfinity;
+        }
+
         var settingsHash = HashCode.Combine(IsRichText, FontSize, Bold, Alignment, WordWrap, Overflow, MaxLines, Color);
         var key = (text, width, height, UiFonts.Version, settingsHash);
         if (cache is not null && cacheKey == key)
         {
+            return cache;
+        }
+
+        if (spare is not null && spareKey == key)
+        {
+            (cache, spare) = (spare, cache);
+            (cacheKey, spareKey) = (spareKey, cacheKey);
             return cache;
         }
 
@@ -61,6 +76,7 @@ public sealed class Label : Graphic, ITextLabel, ILayoutElement
             spans = spans.Select(s => s with { Style = s.Style with { Bold = true } }).ToList();
         }
 
+        (spare, spareKey) = (cache, cacheKey);
         cache = TextLayout.Build(spans, new TextLayoutSettings(width, WordWrap, Alignment, MaxLines, height, Overflow), UiFonts.Metrics);
         cacheKey = key;
         return cache;
