@@ -8,6 +8,7 @@ namespace Vastel.Engine;
 /// </summary>
 internal static unsafe class SceneRenderer
 {
+    private static readonly HashSet<Shader> ReportedFailures = [];
     private static BackgroundQuad? background;
 
 
@@ -138,7 +139,12 @@ internal static unsafe class SceneRenderer
             }
             catch (ShaderCompileException e)
             {
-                Log.Exception(e, $"Drawing {renderer.Name}");
+                // Once per shader, not once per frame.
+                if (ReportedFailures.Add(shader))
+                {
+                    Log.Exception(e, $"Drawing {renderer.Name}");
+                }
+
                 continue;
             }
 

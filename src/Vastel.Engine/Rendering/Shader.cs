@@ -14,6 +14,7 @@ public sealed class Shader
     private readonly ShaderSource source;
     private RL.Shader program;
     private bool compiled;
+    private bool failed;
 
     private Shader(string name, string asset, ShaderSource source)
     {
@@ -68,6 +69,7 @@ public sealed class Shader
         foreach (var s in Cache.Values)
         {
             s.compiled = false;
+            s.failed = false;
             s.locations.Clear();
             s.program = default;
         }
@@ -89,9 +91,15 @@ public sealed class Shader
             return;
         }
 
-        program = RL.Raylib.LoadShaderFromMemory(source.Vertex, source.Fragment);
-        if (program.Id == 0 || program.Id == RL.Rlgl.GetShaderIdDefault())
+        // The text does not change, so one refusal stands; the driver is not asked again every frame.
+        if (!failed)
         {
+            program = RL.Raylib.LoadShaderFromMemory(source.Vertex, source.Fragment);
+        }
+
+        if (failed || program.Id == 0 || program.Id == RL.Rlgl.GetShaderIdDefault())
+        {
+            failed = true;
             program = default;
             throw new ShaderCompileException(Name, Asset);
         }
