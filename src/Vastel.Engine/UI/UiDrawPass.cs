@@ -10,6 +10,7 @@ public sealed class UiDrawPass : IFramePass, IDisposable
     private readonly UiEventPass? events;
     private IUiRenderer? renderer;
     private RaylibUiRenderer? windowRenderer;
+    private AlphaRenderer? faded;
 
     /// <param name="events">The event pass whose focus it rings; none for no ring.</param>
     /// <param name="renderer">Where to draw; the window when null.</param>
@@ -61,19 +62,37 @@ public sealed class UiDrawPass : IFramePass, IDisposable
         }
     }
 
-    private void DrawNode(GameObject node, CanvasMapping mapping)
+    private void DrawNode(GameObject node, CanvasMapping mapping, float alpha = 1f)
     {
         if (!node.ActiveInHierarchy)
         {
             return;
         }
 
+        if (node.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } group)
+        {
+            alpha *= group.Alpha;
+        }
+
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
         var rect = mapping.Rect;
+        IUiRenderer target = renderer!;
+        if (alpha < 1f)
+        {
+            faded ??= new AlphaRenderer(renderer!);
+            faded.Alpha = alpha;
+            target = faded;
+        }
+
         foreach (var c in node.Components)
         {
             if (c is Graphic { IsActiveAndEnabled: true } g)
             {
-                g.Draw(renderer!, rect);
+                g.Draw(target, rect);
             }
         }
 
@@ -89,7 +108,7 @@ public sealed class UiDrawPass : IFramePass, IDisposable
             var child = children[i].GameObject;
             if (child.GetComponent<Canvas>() is null)
             {
-                DrawNode(child, UiTree.ChildMapping(child, mapping));
+                DrawNode(child, UiTree.ChildMapping(child, mapping), alpha);
             }
         }
 

@@ -46,6 +46,8 @@ public static class UiFactory
         var image = Panel(name, parent, UiStyle.Accent, UiStyle.PillRadius);
         image.GetComponent<RectTransform>()!.SizeDelta = new Vector2(480f, UiStyle.MinTouch);
         var button = image.GameObject.AddComponent<Button>();
+        // Pressed, the accent darkens to exactly the style's pressed green.
+        button.PressedTint = new Color(1f, UiStyle.AccentPressed.g / UiStyle.Accent.g, UiStyle.AccentPressed.b / UiStyle.Accent.b);
         Caption(image.Transform, caption, Color.White, bold: true);
         return button;
     }

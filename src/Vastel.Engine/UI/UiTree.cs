@@ -104,7 +104,7 @@ public static class UiTree
 
     private static GameObject? Hit(GameObject node, CanvasMapping mapping, Vector2 point)
     {
-        if (!node.ActiveInHierarchy)
+        if (!node.ActiveInHierarchy || node.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, BlocksRaycasts: false })
         {
             return null;
         }

@@ -205,4 +205,47 @@ public class EventRoutingTests
         ui.Click(new Vector2(50f, 50f));
         Assert.Equal(1, behindClicks);
     }
+
+    [Fact]
+    public void A_faded_group_draws_at_its_alpha_and_one_that_lets_taps_through_is_skipped_by_hits()
+    {
+        using var ui = new UiHarness();
+        var below = ButtonAt(ui, "Below", 0f, 0f);
+        var banner = UiFactory.Panel("Banner", ui.Root, UiStyle.Banner, 24f);
+        UiHarness.At(banner.GetComponent<RectTransform>()!, 0f, 0f, 400f, 200f);
+        var group = banner.GameObject.AddComponent<CanvasGroup>();
+        var inner = UiFactory.Panel("Inner", banner.Transform, Color.White);
+        var clicks = 0;
+        below.Clicked += () => clicks++;
+
+        group.Alpha = 0.5f;
+        var rec = new RecordingRenderer();
+        UiDrawPass.Draw(ui.Canvas.GameObject, rec);
+        Assert.Contains(rec.Calls, c => c.Color == UiStyle.Banner.WithAlpha(UiStyle.Banner.a * 0.5f));
+        Assert.Contains(rec.Calls, c => c.Color == Color.White.WithAlpha(0.5f));
+        Assert.Contains(rec.Calls, c => c.Color == UiStyle.Accent);   // what is outside the group keeps its alpha
+
+        ui.Click(new Vector2(50f, 50f));
+        Assert.Equal(0, clicks);                 // the banner is over the button
+        group.BlocksRaycasts = false;
+        ui.Click(new Vector2(50f, 50f));
+        Assert.Equal(1, clicks);
+
+        group.Alpha = 0f;
+        rec = new RecordingRenderer();
+        UiDrawPass.Draw(ui.Canvas.GameObject, rec);
+        Assert.DoesNotContain(rec.Calls, c => c.Color.r == 1f && c.Color.g == 1f && c.Color.b == 1f && c.Kind == "fill");
+    }
+
+    [Fact]
+    public void A_pressed_primary_button_shows_the_pressed_accent()
+    {
+        using var ui = new UiHarness();
+        var b = ButtonAt(ui, "Buy", 0f, 0f);
+        b.OnPointerDown(new PointerEventData());
+        var shown = b.TargetGraphic!.DrawColor;
+        Assert.Equal((UiStyle.AccentPressed.R8, UiStyle.AccentPressed.G8, UiStyle.AccentPressed.B8), (shown.R8, shown.G8, shown.B8));
+        b.OnPointerUp(new PointerEventData());
+        Assert.Equal(UiStyle.Accent, b.TargetGraphic.DrawColor);
+    }
 }

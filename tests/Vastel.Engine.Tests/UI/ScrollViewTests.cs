@@ -106,4 +106,20 @@ public class ScrollViewTests
         var r = far.GetComponent<RectTransform>()!.CanvasRect();
         Assert.True(r.y >= 100f && r.YMax <= 1100f, $"focused control at {r}");
     }
+
+    [Fact]
+    public void Keys_scroll_a_list_with_nothing_to_focus_under_the_pointer()
+    {
+        using var ui = new UiHarness();
+        var scroll = List(ui, 5000f);
+        ui.Script.MoveTo(UiHarness.ToScreen(new Vector2(500f, 500f)));
+        ui.Key(Key.PageDown);
+        Assert.Equal(900f, scroll.Offset.y, 3);   // nine tenths of the 1000-unit viewport
+        ui.Key(Key.Down);
+        Assert.Equal(900f + scroll.WheelStep, scroll.Offset.y, 3);
+        ui.Key(Key.End);
+        Assert.Equal(4000f, scroll.Offset.y, 3);
+        ui.Key(Key.Home);
+        Assert.Equal(0f, scroll.Offset.y);
+    }
 }

@@ -8,6 +8,8 @@ namespace Vastel.Engine.UI;
 public sealed class ScrollView : Behaviour, IDragHandler, IScrollHandler
 {
     private RectTransform? content;
+    private bool horizontal;
+    private bool vertical = true;
     private Vector2 offset;
     private Vector2 velocity;
     private bool dragging;
@@ -23,24 +25,32 @@ public sealed class ScrollView : Behaviour, IDragHandler, IScrollHandler
         set
         {
             content = value;
-            if (value is not null)
-            {
-                var size = value.Size;
-                value.Pivot = Vector2.Zero;
-                value.AnchorMin = Vector2.Zero;
-                value.AnchorMax = new Vector2(Horizontal ? 0f : 1f, Vertical ? 0f : 1f);
-                value.SizeDelta = new Vector2(Horizontal ? size.x : 0f, Vertical ? size.y : 0f);
-                value.AnchoredPosition = Vector2.Zero;
-            }
+            ConfigureContent();
         }
     }
 
     /// <summary>The clipping rect the content shows through; the object itself when unset.</summary>
     public RectTransform? Viewport { get; set; }
 
-    public bool Horizontal { get; set; }
+    public bool Horizontal
+    {
+        get => horizontal;
+        set
+        {
+            horizontal = value;
+            ConfigureContent();
+        }
+    }
 
-    public bool Vertical { get; set; } = true;
+    public bool Vertical
+    {
+        get => vertical;
+        set
+        {
+            vertical = value;
+            ConfigureContent();
+        }
+    }
 
     public bool Inertia { get; set; } = true;
 
@@ -161,6 +171,51 @@ public sealed class ScrollView : Behaviour, IDragHandler, IScrollHandler
 
         // Content that shrank (a shorter list) pulls the offset back in range.
         SetOffset(offset);
+    }
+
+    /// <summary>
+    /// Keyboard scrolling for lists without focusable rows (a description): arrows step, Page Up/Down move a
+    /// viewport, Home/End jump. True when the key was one of these.
+    /// </summary>
+    public bool ScrollByKey(Key key)
+    {
+        var view = Vertical ? ViewportSize.y : ViewportSize.x;
+        float? delta = key switch
+        {
+            Key.Down or Key.Right => WheelStep,
+            Key.Up or Key.Left => -WheelStep,
+            Key.PageDown => view * 0.9f,
+            Key.PageUp => -view * 0.9f,
+            Key.Home => float.NegativeInfinity,
+            Key.End => float.PositiveInfinity,
+            _ => null,
+        };
+        if (delta is not { } d)
+        {
+            return false;
+        }
+
+        velocity = Vector2.Zero;
+        var along = Vertical ? offset.y : offset.x;
+        var target = float.IsInfinity(d) ? (d < 0f ? 0f : float.MaxValue) : along + d;
+        SetOffset(Vertical ? new Vector2(offset.x, target) : new Vector2(target, offset.y));
+        return true;
+    }
+
+    private void ConfigureContent()
+    {
+        if (content is null)
+        {
+            return;
+        }
+
+        // Anchored at the viewport's top-left with the pivot there; the cross axis follows the viewport.
+        var size = content.Size;
+        content.Pivot = Vector2.Zero;
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(horizontal ? 0f : 1f, vertical ? 0f : 1f);
+        content.SizeDelta = new Vector2(horizontal ? size.x : 0f, vertical ? size.y : 0f);
+        content.AnchoredPosition = new Vector2(horizontal ? -offset.x : 0f, vertical ? -offset.y : 0f);
     }
 
     private Vector2 Axes(Vector2 v) => new(Horizontal ? v.x : 0f, Vertical ? v.y : 0f);

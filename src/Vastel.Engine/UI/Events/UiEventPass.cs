@@ -335,6 +335,7 @@ public sealed class UiEventPass : IFramePass
 
         if (Focused is not { } f)
         {
+            ScrollKeys(null);
             return;
         }
 
@@ -353,9 +354,9 @@ public sealed class UiEventPass : IFramePass
 
         foreach (var key in SentKeys)
         {
-            if (Input.GetKeyDown(key))
+            if (Input.GetKeyDown(key) && !f.OnKey(key))
             {
-                f.OnKey(key);
+                ScrollKey(f as Component, key);
             }
         }
 
@@ -368,6 +369,26 @@ public sealed class UiEventPass : IFramePass
 
             f.OnText(c);
         }
+    }
+
+    private static readonly Key[] ScrollingKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.PageUp, Key.PageDown, Key.Home, Key.End];
+
+    private void ScrollKeys(Component? near)
+    {
+        foreach (var key in ScrollingKeys)
+        {
+            if (Input.GetKeyDown(key))
+            {
+                ScrollKey(near, key);
+            }
+        }
+    }
+
+    /// <summary>A key no control took scrolls the list around the focus, else the one under the pointer.</summary>
+    private void ScrollKey(Component? near, Key key)
+    {
+        var scroll = (near is null ? null : UiTree.Handler<ScrollView>(near.GameObject)) ?? UiTree.Handler<ScrollView>(Hovered);
+        scroll?.ScrollByKey(key);
     }
 
     private void MoveFocus(World world, int step)
