@@ -17,6 +17,8 @@ namespace Vastel.App.Tests.server;
 public sealed class AuthorizationRequestTests : IAsyncLifetime
 {
     private readonly ConcurrentQueue<Seen> seen = new();
+    private readonly TaskCompletionSource slowArrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource slowAborted = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private LoopbackHttps server = null!;
 
     public async Task InitializeAsync()
@@ -70,6 +72,20 @@ public sealed class AuthorizationRequestTests : IAsyncLifetime
                 return Results.Text("ignored body");
             });
             app.MapPost("/api/fail", () => Results.StatusCode(500));
+            app.MapPost("/api/slow", async (HttpContext c) =>
+            {
+                slowArrived.TrySetResult();
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, c.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                    slowAborted.TrySetResult();
+                }
+
+                return Results.Ok();
+            });
         });
         Routines.Trust(server.Authority);
         Authorization.BaseUrl = server.BaseUrl;
@@ -339,6 +355,20 @@ public sealed class AuthorizationRequestTests : IAsyncLifetime
 
         var result = Routines.RunToEnd(routine);
         Assert.IsType<UserDataResult>(result);
+    }
+
+    [Fact]
+    public async Task A_routine_stopped_early_releases_its_request()
+    {
+        var r = Routine.Detached(Authorization.SendStringAsync(server.BaseUrl + "/api/slow", "t", "{}"));
+        r.Step();
+        await slowArrived.Task.WaitAsync(TimeSpan.FromSeconds(20));
+
+        r.Stop();
+
+        // The service sees the client go away: the transfer was cancelled, not left running.
+        await slowAborted.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(r.IsDone);
     }
 
     private static T Run<T>(System.Collections.IEnumerator routine) => Assert.IsType<T>(Routines.RunToEnd(routine));
