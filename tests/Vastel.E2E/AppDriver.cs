@@ -11,23 +11,31 @@ public sealed class AppDriver : IDisposable
     private static readonly Lazy<string?> SharedDemoBundle = new(MakeSharedDemoBundle);
     private readonly ScriptedInput input = new();
     private readonly string dataFolder;
+    private readonly bool ownsFolder;
 
-    private AppDriver(string[] args)
+    private AppDriver(string[] args, string? folder = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             throw new InvalidOperationException("End-to-end tests need a display: run them through ./test.sh, which starts Xvfb");
         }
 
-        dataFolder = Directory.CreateTempSubdirectory("vastel-e2e").FullName;
+        ownsFolder = folder is null;
+        dataFolder = folder ?? Directory.CreateTempSubdirectory("vastel-e2e").FullName;
         DataFolder.Path = dataFolder;
-        if (SharedDemoBundle.Value is { } bundle)
+        if (SharedDemoBundle.Value is { } bundle && !Directory.Exists(Path.Combine(dataFolder, "demo-catalogue")))
         {
             // One generated catalogue serves every test; the service copies what it imports.
             Directory.CreateSymbolicLink(Path.Combine(dataFolder, "demo-catalogue"), bundle);
         }
 
         Preferences.Reload();
+        // A real start begins with a fresh process; tests share one, so the process-wide state starts over here.
+        URLParser.Reset();
+        Shoe_Services.Shoes.ResetForTests();
+        ShoeLoader.ResetForTests();
+        MainMenu.message = string.Empty;
+        MainMenu.startShowMessageTime = DateTime.MinValue;
         Time.Reset();
         Time.FixedDelta = 1f / 60f;
         Input.Reset();
@@ -42,6 +50,11 @@ public sealed class AppDriver : IDisposable
     public Main Main => App.Main;
 
     public static AppDriver Start(params string[] args) => new(args);
+
+    /// <summary>Starts the app on a data folder the caller keeps, to see what survives a restart.</summary>
+    public static AppDriver StartIn(string folder, params string[] args) => new(args, folder);
+
+    public string DataFolderPath => dataFolder;
 
     public void RunFrames(int frames) => App.RunFrames(frames);
 
@@ -169,6 +182,11 @@ public sealed class AppDriver : IDisposable
         App.Dispose();
         Input.Source = null;
         Time.FixedDelta = null;
+        if (!ownsFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(dataFolder, true);

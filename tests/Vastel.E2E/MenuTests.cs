@@ -108,3 +108,113 @@ public class MenuTests
         Assert.IsType<MainMenu>(driver.Main.GetActiveScene());
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class MenuPersistenceTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("vastel-e2e-keep").FullName;
+    private readonly Vastel.Devices.Shell.IClipboard clipboard = Platform.Clipboard;
+    private readonly Vastel.Devices.Shell.IBrowser browser = Platform.Browser;
+
+    public void Dispose()
+    {
+        Platform.Clipboard = clipboard;
+        Platform.Browser = browser;
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void A_heart_marks_a_favourite_that_survives_a_restart()
+    {
+        int favouriteId;
+        using (var driver = AppDriver.StartIn(folder))
+        {
+            var menu = Loaded(driver);
+            driver.Click(menu.collections[0].titleText!.GameObject);
+            var card = menu.catalogDlg!.itemCards[0];
+            driver.Click(card.Transform.Find("Buttons/Favorite")!.GameObject);
+            favouriteId = card.Model.id;
+            Assert.True(URLParser.CheckInFavorites(card.Model));
+            Assert.Equal(Vastel.Engine.UI.UiStyle.HeartSet, card.favoriteIcon!.Color);
+        }
+
+        using (var restarted = AppDriver.StartIn(folder))
+        {
+            Loaded(restarted);
+            var favourite = Assert.Single(URLParser.GetFavorites()!);
+            Assert.Equal(favouriteId, favourite.id);
+            restarted.Click("Favorites");
+            restarted.RunUntil(() => restarted.Main.GetActiveScene() is ShoeViewer, 600, "the viewer opens on the favourites");
+            Assert.Equal(favouriteId, URLParser.GetData().Shoes![0].id);
+        }
+    }
+
+    [Fact]
+    public void A_coupon_copies_its_code_and_opens_its_page()
+    {
+        var fakeClipboard = new FakeClipboard();
+        var fakeBrowser = new FakeBrowser();
+        Platform.Clipboard = fakeClipboard;
+        Platform.Browser = fakeBrowser;
+        using var driver = AppDriver.StartIn(folder);
+        var menu = Loaded(driver);
+        driver.RunUntil(() => menu.promoCompanies.Count > 0, 600, "promotions load");
+        driver.Click("TabPromo");
+        var company = menu.promoCompanies.First(c => c.promoCoupons.Any(p => !string.IsNullOrEmpty(p.code)));
+        driver.Click(company.GameObject);
+        var coupon = menu.promoCoupons.First(c => c.code!.Text.Length > 0);
+        driver.Click(coupon.GameObject);
+        Assert.Equal(coupon.code!.Text, fakeClipboard.Text);
+        Assert.Equal(coupon.url.Trim(), Assert.Single(fakeBrowser.Opened));
+    }
+
+    [Fact]
+    public void A_link_handed_to_the_running_app_opens_its_scene()
+    {
+        using var driver = AppDriver.StartIn(folder);
+        Loaded(driver);
+        using var handoff = LinkHandoff.Listen(folder);
+        driver.App.DeepLinks.Handoff = handoff;
+        Assert.True(LinkHandoff.TrySend(folder, "https://vastel.app/Demo/?scene=2&mesLeft=X"));
+        driver.RunUntil(() => driver.Main.GetActiveScene() is Measurement, 600, "the measurement opens");
+        Assert.True(Measurement.isLeft);
+        driver.App.DeepLinks.Handoff = null;
+    }
+
+    [Fact]
+    public void A_launch_link_with_a_store_opens_the_viewer_on_that_model()
+    {
+        using var driver = AppDriver.StartIn(folder, "https://vastel.app/Demo/?scene=0&store=MAIN&id=3");
+        driver.RunUntil(() => driver.Main.GetActiveScene() is not null, 6000, "a scene opens");
+        Assert.IsType<ShoeViewer>(driver.Main.GetActiveScene());
+        Assert.Equal(3, Shoe_Services.Shoes.Active?.common?.id);
+    }
+
+    private static MainMenu Loaded(AppDriver driver)
+    {
+        driver.WaitForBackend();
+        var menu = (MainMenu)driver.Main.Menu!;
+        driver.RunUntil(() => menu.shoeCommon is { Length: > 0 }, 3000, "the catalogue loads");
+        return menu;
+    }
+
+    private sealed class FakeClipboard : Vastel.Devices.Shell.IClipboard
+    {
+        public string? Text { get; private set; }
+
+        public string? GetText() => Text;
+
+        public void SetText(string text) => Text = text;
+    }
+
+    private sealed class FakeBrowser : Vastel.Devices.Shell.IBrowser
+    {
+        public List<string> Opened { get; } = [];
+
+        public bool OpenUrl(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
+    }
+}
