@@ -126,9 +126,9 @@ public sealed class UiDrawPass : IFramePass, IDisposable
         }
 
         var r = rt.CanvasRect();
-        const float gap = 6f;
+        const float gap = 12f;
         var ring = new Rect(r.x - gap, r.y - gap, r.width + 2f * gap, r.height + 2f * gap);
         var radius = focused.GetComponent<Image>() is { } image ? MathF.Min(image.CornerRadius + gap, MathF.Min(ring.width, ring.height) / 2f) : gap * 2f;
-        renderer!.StrokeRoundedRect(ring, radius, 4f, UiStyle.Accent);
+        renderer!.StrokeRoundedRect(ring, radius, 5f, UiStyle.Accent);
     }
 }

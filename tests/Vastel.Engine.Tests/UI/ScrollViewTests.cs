@@ -122,4 +122,25 @@ public class ScrollViewTests
         ui.Key(Key.Home);
         Assert.Equal(0f, scroll.Offset.y);
     }
+
+    [Fact]
+    public void A_sideways_list_inside_a_vertical_one_takes_sideways_drags_and_passes_vertical_ones_up()
+    {
+        using var ui = new UiHarness();
+        var outer = List(ui, 5000f);
+        var row = UiFactory.ScrollArea("Sizes", outer.Content!.Transform, vertical: false, horizontal: true);
+        UiHarness.At(row.GetComponent<RectTransform>()!, 0f, 200f, 1080f, 200f);
+        row.Content!.SizeDelta = new Vector2(3000f, 0f);
+        Assert.Equal(new Vector2(3000f, 200f), row.ContentSize);   // the cross axis follows the viewport
+
+        ui.Drag(new Vector2(900f, 400f), new Vector2(300f, 410f));
+        ui.Run(120);
+        Assert.True(row.Offset.x > 500f, $"row {row.Offset}");
+        Assert.Equal(0f, outer.Offset.y);
+
+        ui.Drag(new Vector2(500f, 450f), new Vector2(510f, 150f));
+        ui.Run(120);
+        Assert.True(outer.Offset.y > 250f, $"outer {outer.Offset}");
+        Assert.Equal(0f, row.Offset.y);
+    }
 }

@@ -93,4 +93,23 @@ public class TextFieldTests
         Assert.Same(field, ui.Events.Focused);
         Assert.Equal("anna@example.com", field.Text);
     }
+
+    [Fact]
+    public void Text_longer_than_the_field_slides_so_the_caret_stays_inside()
+    {
+        using var ui = new UiHarness();
+        var field = UiFactory.TextField("Email", ui.Root, "E-mail");
+        var fieldRect = UiHarness.At(field.GetComponent<RectTransform>()!, 48f, 200f, 400f, 120f);
+        ui.Click(new Vector2(100f, 260f));
+        ui.Type(new string('w', 40));
+        ui.Run(1);
+
+        var caret = field.Transform.Find("Caret")!.GameObject.GetComponent<RectTransform>()!.CanvasRect();
+        var box = fieldRect.CanvasRect();
+        Assert.InRange(caret.x, box.x, box.XMax);
+        Assert.True(field.TextLabel!.GetComponent<RectTransform>()!.CanvasRect().x < box.x, "the start of the text has slid out to the left");
+        ui.Key(Key.Home);
+        ui.Run(1);
+        Assert.Equal(box.x + UiStyle.Gap, field.TextLabel.GetComponent<RectTransform>()!.CanvasRect().x, 2);
+    }
 }

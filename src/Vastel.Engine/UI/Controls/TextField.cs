@@ -10,6 +10,8 @@ public sealed class TextField : Selectable, IPointerClickHandler
 {
     private readonly TextEditing editing = new();
     private Image? caret;
+    private Vector2? labelHome;
+    private float scrollX;
 
     public event Action<string>? ValueChanged;
 
@@ -151,6 +153,20 @@ public sealed class TextField : Selectable, IPointerClickHandler
             x = g.X + g.Advance;
         }
 
+        // Long text slides left so the caret stays inside the field (the field's mask cuts the rest).
+        labelHome ??= labelRect.AnchoredPosition;
+        var visible = MathF.Max(1f, labelRect.Size.x - 4f);
+        if (x - scrollX > visible)
+        {
+            scrollX = x - visible;
+        }
+        else if (x < scrollX)
+        {
+            scrollX = x;
+        }
+
+        scrollX = MathF.Max(0f, MathF.Min(scrollX, MathF.Max(0f, MathF.Max(layout.Width, x) - visible)));
+        labelRect.AnchoredPosition = labelHome.Value - new Vector2(scrollX, 0f);
         var rt = caret.GetComponent<RectTransform>()!;
         var local = labelRect.Local();
         var height = label.FontSize * 1.15f;
