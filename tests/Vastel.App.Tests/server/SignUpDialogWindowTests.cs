@@ -33,7 +33,14 @@ public sealed class SignUpDialogWindowTests(ITestOutputHelper output) : IAsyncLi
                 registrations.Enqueue(await new StreamReader(c.Request.Body).ReadToEndAsync());
                 return Results.Ok();
             });
-            app.MapPost("/api/exttoken", () => Results.Text("\"access-nia\"", "application/json"));
+            app.MapPost("/api/exttoken", (string extToken) => extToken == "signed-for-new@example.com"
+                ? Results.NotFound()
+                : Results.Text("\"access-nia\"", "application/json"));
+            app.MapPost("/idp/google/token", async (HttpContext c) =>
+            {
+                var ask = JObject.Parse(await new StreamReader(c.Request.Body).ReadToEndAsync());
+                return Results.Text(new JObject { ["id_token"] = "signed-for-" + (string?)ask["email"] }.ToString(), "application/json");
+            });
             app.MapGet("/geo", () => Results.Text("{\"country_code\":\"DE\"}", "application/json"));
         });
         Routines.Trust(server.Authority);
@@ -126,6 +133,52 @@ public sealed class SignUpDialogWindowTests(ITestOutputHelper output) : IAsyncLi
         public void Run(World world) => Raylib_cs.Rlgl.DrawRenderBatchActive();
     }
 
+    [WindowFact]
+    public void The_Google_sign_in_window_asks_for_the_account_and_an_unknown_one_gets_the_sign_up_dialog()
+    {
+        var previousData = DataFolder.Path;
+        DataFolder.Path = Path.Combine(shots, "data");
+        var previousSignIn = Authorization.GoogleSignIn;
+        var previousPrompt = Authorization.AccountPrompt;
+        using var signIn = new BackendSignIn("Google", "google", () => Authorization.AccountPrompt);
+        Authorization.GoogleSignIn = signIn;
+        Authorization.AccountPrompt = new Vastel.Devices.Identity.SignInWindow();
+        try
+        {
+            var canvas = Canvas.Create("Canvas", world);
+            var screen = canvas.GameObject.AddComponent<FlowHost>();
+            var dialog = SignUpDialog.Build(canvas.Transform);
+            var flow = screen.StartRoutine(Authorization.GoogleAuthority(screen, dialog));
+            RunUntil(() => Find("SignInWindow") is not null);
+
+            Click("Email", under: Find("SignInWindow"));
+            input.Type("new@example.com");
+            Click("GivenName", under: Find("SignInWindow"));
+            input.Type("Nia");
+            Click("FamilyName", under: Find("SignInWindow"));
+            input.Type("Okoro");
+            Run(3);
+            Shot("3-sign-in-window");
+            Click("Continue", under: Find("SignInWindow"));
+            RunUntil(() => flow.IsDone || flow.Current is string);
+            RunUntil(() => dialog.Ready);
+            Run(3);
+            Shot("4-sign-up-pre-filled");
+
+            Assert.Equal(string.Empty, flow.Current);
+            Assert.Null(Find("SignInWindow"));
+            Assert.True(dialog.GameObject.ActiveSelf);
+            Assert.Equal(("new@example.com", true, "Nia", "Okoro"), (dialog.emailInput!.text, dialog.emailInput.readOnly, dialog.firstInput!.text, dialog.lastInput!.text));
+            Assert.Equal(("signed-for-new@example.com", Authorization.TokenType.Gmail), (dialog.extToken, dialog.tokenType));
+        }
+        finally
+        {
+            Authorization.GoogleSignIn = previousSignIn;
+            Authorization.AccountPrompt = previousPrompt;
+            DataFolder.Path = previousData;
+        }
+    }
+
     private static LocalizationManager Languages()
     {
         var manager = new LocalizationManager();
@@ -165,7 +218,7 @@ public sealed class SignUpDialogWindowTests(ITestOutputHelper output) : IAsyncLi
         var target = Find(name, under) ?? throw new InvalidOperationException($"No \"{name}\" on screen");
         var center = target.GetComponent<RectTransform>()!.CanvasRect().Center;
         input.Click(Screen.LayoutToScreen(center));
-        Run(4);
+        Settle();
     }
 
     private void Run(int frames) => host.Run(frames);
@@ -181,8 +234,16 @@ public sealed class SignUpDialogWindowTests(ITestOutputHelper output) : IAsyncLi
         Assert.True(condition(), "the dialog did not get there");
     }
 
+    /// <summary>Runs until every queued click and key has been played, and a frame more.</summary>
+    private void Settle()
+    {
+        RunUntil(() => input.Pending == 0);
+        Run(2);
+    }
+
     private void Shot(string name)
     {
+        Settle();
         var path = Path.Combine(shots, name + ".png");
         host.RequestScreenshot(path);
         host.Run(1);
