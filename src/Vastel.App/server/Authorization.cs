@@ -49,25 +49,27 @@ public static partial class Authorization
     public static IEnumerator AuthorizeExtAsync(string extToken, TokenType tokenType)
     {
         var result = new StringResult();
-        using var request = Send(
+        using (var request = Send(
             Address("/api/exttoken?extToken=" + Uri.EscapeDataString(extToken ?? string.Empty) + "&tokenType=" + tokenType),
             bearer: null,
-            json: null);
-        while (!request.IsDone)
+            json: null))
         {
-            yield return null;
-        }
+            while (!request.IsDone)
+            {
+                yield return null;
+            }
 
-        if (Completed(request, out var status, out var error) && TryDecodeString(request.Text, out var decoded, out error))
-        {
-            result.str_res = decoded;
-            token = decoded;
-        }
-        else
-        {
-            result.str_res = string.Empty;
-            result.StatusCode = status;
-            result.Message = error;
+            if (Completed(request, out var status, out var error) && TryDecodeString(request.Text, out var decoded, out error))
+            {
+                result.str_res = decoded;
+                token = decoded;
+            }
+            else
+            {
+                result.str_res = string.Empty;
+                result.StatusCode = status;
+                result.Message = error;
+            }
         }
 
         yield return result;
@@ -76,22 +78,24 @@ public static partial class Authorization
     public static IEnumerator GetUserDataAsync(string token)
     {
         var result = new UserDataResult();
-        using var request = Send(Address("/api/getuserdata"), token ?? string.Empty, json: null);
-        while (!request.IsDone)
+        using (var request = Send(Address("/api/getuserdata"), token ?? string.Empty, json: null))
         {
-            yield return null;
-        }
+            while (!request.IsDone)
+            {
+                yield return null;
+            }
 
-        if (Completed(request, out var status, out var error) && TryDecode<User>(request.Text, out var decoded, out error))
-        {
-            result.ok = true;
-            result.user = decoded;
-            user = decoded;
-        }
-        else
-        {
-            result.StatusCode = status;
-            result.Message = error;
+            if (Completed(request, out var status, out var error) && TryDecode<User>(request.Text, out var decoded, out error))
+            {
+                result.ok = true;
+                result.user = decoded;
+                user = decoded;
+            }
+            else
+            {
+                result.StatusCode = status;
+                result.Message = error;
+            }
         }
 
         yield return result;
@@ -101,21 +105,23 @@ public static partial class Authorization
     public static IEnumerator GetModelsData(string token)
     {
         var result = new FootDataResult();
-        using var request = Send(Address("/api/getmodelsinfo"), token ?? string.Empty, json: null);
-        while (!request.IsDone)
+        using (var request = Send(Address("/api/getmodelsinfo"), token ?? string.Empty, json: null))
         {
-            yield return null;
-        }
+            while (!request.IsDone)
+            {
+                yield return null;
+            }
 
-        if (Completed(request, out var status, out var error) && TryDecode<Foot[]>(request.Text, out var decoded, out error))
-        {
-            result.ok = true;
-            result.foots = decoded;
-        }
-        else
-        {
-            result.StatusCode = status;
-            result.Message = error;
+            if (Completed(request, out var status, out var error) && TryDecode<Foot[]>(request.Text, out var decoded, out error))
+            {
+                result.ok = true;
+                result.foots = decoded;
+            }
+            else
+            {
+                result.StatusCode = status;
+                result.Message = error;
+            }
         }
 
         yield return result;
@@ -135,20 +141,22 @@ public static partial class Authorization
     public static IEnumerator SendStringAsync(string url, string? token, string? json)
     {
         var result = new RequestResult();
-        using var request = Send(url, token, json);
-        while (!request.IsDone)
+        using (var request = Send(url, token, json))
         {
-            yield return null;
-        }
+            while (!request.IsDone)
+            {
+                yield return null;
+            }
 
-        if (Completed(request, out var status, out var error))
-        {
-            result.ok = true;
-        }
-        else
-        {
-            result.StatusCode = status;
-            result.Message = error;
+            if (Completed(request, out var status, out var error))
+            {
+                result.ok = true;
+            }
+            else
+            {
+                result.StatusCode = status;
+                result.Message = error;
+            }
         }
 
         yield return result;
