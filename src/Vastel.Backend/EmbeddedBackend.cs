@@ -87,6 +87,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             ["Vastel:DataDir"] = options.DataFolder,
             ["Vastel:StandIns"] = options.StandIns ? "true" : "false",
             ["Vastel:PublicBaseAddress"] = baseAddress.AbsoluteUri,
+
+            // The app's console is not the service's: warnings only, and the service's own news.
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Logging:LogLevel:Vastel.Backend"] = "Information",
         };
         foreach (var (key, value) in options.Settings ?? new Dictionary<string, string?>())
         {
@@ -94,7 +98,14 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
 
         var reconstructor = options.Reconstructor;
-        var app = BackendHost.Build([], overrides, reconstructor is null ? null : s => s.AddSingleton(reconstructor));
+        var app = BackendHost.Build([], overrides, s =>
+        {
+            s.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
+            if (reconstructor is not null)
+            {
+                s.AddSingleton(reconstructor);
+            }
+        });
         var settings = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<BackendSettings>>().Value;
         var authority = app.Services.GetRequiredService<LocalAuthority>().PublicAuthority();
         try
