@@ -1,6 +1,6 @@
 namespace Vastel.Vision;
 
-public static partial class TextureScale
+public static unsafe partial class TextureScale
 {
     /// <summary>The worker kinds a scaling job can run.</summary>
     public enum Methods

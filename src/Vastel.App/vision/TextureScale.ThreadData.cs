@@ -1,6 +1,6 @@
 namespace Vastel.Vision;
 
-public static partial class TextureScale
+public static unsafe partial class TextureScale
 {
     /// <summary>One part of a scaling job: the output rows it writes and everything it reads.</summary>
     public sealed class ThreadData

@@ -2,10 +2,12 @@ namespace Vastel.Vision;
 
 /// <summary>
 /// Cuts and point-samples camera frames (RGBA, bottom row first) into network inputs (rows top first),
-/// splitting the output rows over short-lived threads. The calling thread does the last share itself and
-/// joins the others before returning, so a job never outlives its call.
+/// splitting the output rows into <see cref="cores"/> parts: cores - 1 run on worker threads, the calling thread
+/// does the last share itself and waits for the others before returning, so a job never outlives its call.
+/// The workers are parked between jobs rather than created per job: starting fourteen threads costs about 2 ms,
+/// several times the whole job.
 /// </summary>
-public static partial class TextureScale
+public static unsafe partial class TextureScale
 {
     /// <summary>Number of parts a job is split into; scenes set it to the processor count.</summary>
     public static int cores = 1;
@@ -65,7 +67,6 @@ public static partial class TextureScale
     {
         var worker = WorkerOf(function);
         var parts = SplitRows(newHeight, cores);
-        var threads = new Thread[parts.Length - 1];
         var data = new ThreadData[parts.Length];
         for (var k = 0; k < parts.Length; k++)
         {
@@ -73,21 +74,14 @@ public static partial class TextureScale
             data[k].SetData(texColors, oldWidth, oldHeight, newColorsB, newColorsF, newWidth, newHeight, x_indexes, ratioY, h2m1, rectFirstPixel, writeShift);
         }
 
-        for (var k = 0; k < threads.Length; k++)
+        lock (JobGate)
         {
-            threads[k] = new Thread(worker) { IsBackground = true };
-            threads[k].Start(data[k]);
-        }
-
-        LastThreadCount = threads.Length;
-        worker(data[^1]);
-        data[^1].NullData();
-        for (var k = 0; k < threads.Length; k++)
-        {
-            threads[k].Join();
-            data[k].NullData();
+            ScalingWorkers.Run(worker, data);
+            LastThreadCount = parts.Length - 1;
         }
     }
+
+    private static readonly Lock JobGate = new();
 
     private static void ScaleCrop(Methods kind, byte[] texColors, int oldWidth, int oldHeight, byte[]? newColorsB, float[]? newColorsF, int newWidth, int newHeight, int minx, int miny, int maxx, int maxy)
     {

@@ -165,15 +165,26 @@ public sealed class TextureScaleTests : IDisposable
         Assert.Equal(single, split);
     }
 
-    [Fact]
-    public void An_interleaved_job_without_outputs_writes_nothing_and_a_crop_outside_the_frame_fails()
+    [Theory]
+    [InlineData(1)]
+    // On worker threads the failure must reach the caller, and the workers must serve the next job.
+    [InlineData(6)]
+    public void An_interleaved_job_without_outputs_writes_nothing_and_a_crop_outside_the_frame_fails(int cores)
     {
+        TextureScale.SetCoresCount(cores);
         var frame = CoordinateFrame(16, 16);
-        TextureScale.ScaleRect(frame, 16, 16, null, null, 4, 4, 0, 0, 3, 3);
+        TextureScale.ScaleRect(frame, 16, 16, null, null, 12, 12, 0, 0, 11, 11);
 
         // The caller guarantees the crop; one that leaves the frame reads past the buffer.
         Assert.Throws<IndexOutOfRangeException>(() =>
-            TextureScale.ScaleRect(frame, 16, 16, new byte[48], null, 4, 4, 10, 10, 17, 17));
+            TextureScale.ScaleRect(frame, 16, 16, new byte[12 * 12 * 3], null, 12, 12, 10, 10, 21, 21));
+        Assert.Throws<IndexOutOfRangeException>(() =>
+            TextureScale.ScaleRect(frame, 16, 16, new byte[10], null, 12, 12, 0, 0, 11, 11));
+
+        var output = new byte[12 * 12 * 3];
+        TextureScale.ScaleRect(frame, 16, 16, output, null, 12, 12, 2, 3, 13, 14);
+        Assert.Equal((2, 14), Decode(output[2], output[1], output[0]));
+        Assert.Equal((13, 3), Decode(output[^1], output[^2], output[^3]));
     }
 
     [Fact]
