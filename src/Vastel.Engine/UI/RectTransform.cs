@@ -71,6 +71,15 @@ public sealed class RectTransform : Component
     /// <summary>Where the rect lies on its canvas, after every scale above it.</summary>
     public Rect CanvasRect() => ToCanvas().Rect;
 
+    /// <summary>The rect in window pixels (y down), for code that thinks in screen positions.</summary>
+    public Rect ScreenRect()
+    {
+        var r = CanvasRect();
+        var min = Screen.LayoutToScreen(new Vector2(r.x, r.y));
+        var max = Screen.LayoutToScreen(new Vector2(r.XMax, r.YMax));
+        return new Rect(min.x, min.y, max.x - min.x, max.y - min.y);
+    }
+
     /// <summary>Converts a canvas point into this rect's own units, (0, 0) at its top-left corner.</summary>
     public Vector2 CanvasToLocal(Vector2 canvasPoint)
     {

@@ -74,6 +74,7 @@ public class RectLayoutTests
 
         var button = UiFactory.PrimaryButton("B", ui.Root, "Go");
         UiHarness.At(button.GetComponent<RectTransform>()!, 0f, 0f, 200f, 100f);
+        Assert.Equal(new Rect(437.5f, 0f, 75f, 37.5f), button.GetComponent<RectTransform>()!.ScreenRect());
         var clicks = 0;
         button.Clicked += () => clicks++;
         ui.Script.Click(new Vector2(437.5f + 10f, 10f));
