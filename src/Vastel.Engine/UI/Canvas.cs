@@ -6,8 +6,8 @@ namespace Vastel.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> Live = [];
-    private static readonly object Gate = new();
+    // Per world, and held no longer than the world is: tests and scene reloads make many worlds.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<Canvas>> Live = new();
 
     /// <summary>Higher canvases draw later and take input first.</summary>
     public int SortOrder { get; set; }
@@ -18,11 +18,11 @@ public sealed class Canvas : Behaviour
     /// <summary>The canvases shown now in <paramref name="world"/>, in the order they were shown.</summary>
     internal static void CollectLive(World world, List<Canvas> into)
     {
-        lock (Gate)
+        if (Live.TryGetValue(world, out var list))
         {
-            foreach (var c in Live)
+            foreach (var c in list)
             {
-                if (!c.IsDestroyed && c.GameObject.World == world)
+                if (!c.IsDestroyed)
                 {
                     into.Add(c);
                 }
@@ -30,27 +30,17 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
-    {
-        lock (Gate)
-        {
-            Live.Add(this);
-        }
-    }
+    protected internal override void OnEnable() => Live.GetOrCreateValue(GameObject.World).Add(this);
 
-    protected internal override void OnDisable()
-    {
-        lock (Gate)
-        {
-            Live.Remove(this);
-        }
-    }
+    protected internal override void OnDisable() => Forget();
 
-    protected internal override void OnDestroy()
+    protected internal override void OnDestroy() => Forget();
+
+    private void Forget()
     {
-        lock (Gate)
+        if (Live.TryGetValue(GameObject.World, out var list))
         {
-            Live.Remove(this);
+            list.Remove(this);
         }
     }
 

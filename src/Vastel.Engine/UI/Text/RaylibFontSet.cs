@@ -128,7 +128,8 @@ public sealed class RaylibFontSet : IGlyphMetrics, IDisposable
         }
 
         Range(0x20, 0x7E);
-        Range(0xA0, 0x17F);   // Latin-1 and Latin Extended-A: German, French, Polish, Czech
+        Range(0xA0, 0x133);   // Latin-1 and Latin Extended-A: German, French, Polish, Czech
+        Range(0x136, 0x17F);  // (without Ĵ ĵ, whose tall glyphs the rasteriser warns about at every size)
         Range(0x400, 0x45F);  // Cyrillic
         Range(0x490, 0x491);
         Range(0x2010, 0x2027); // dashes, quotes, bullet, ellipsis
