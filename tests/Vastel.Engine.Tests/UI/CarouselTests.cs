@@ -74,6 +74,10 @@ public class CarouselTests
 
         public List<bool> Visibility { get; } = [];
 
+        public float LastPosition { get; private set; } = float.NaN;
+
+        public override void OnPositionUpdated(float position) => LastPosition = position;
+
         public override void Refresh(int data) => Shown.Add(data);
 
         public override void OnVisibilityChanged(bool visibility) => Visibility.Add(visibility);
@@ -149,9 +153,11 @@ public class CarouselTests
             positions.Add(view.Position);
         }
 
-        Assert.Equal(-1f, view.Position);      // exactly on the cell: a photo carousel tests for a whole number
+        // At rest exactly on the cell (a photo carousel tests for a whole number), read back within 0..4.
+        Assert.Equal(4f, view.Position);
         Assert.Equal(4, view.ActiveIndex);
         Assert.Equal(4, active[^1]);
+        Assert.All(positions.Take(55), p => Assert.InRange(p, -1f, 0f));   // it went one step back, not four forward
         // Quadratic ease-out: after a quarter of the time 1 - 0.75² of the way is done.
         Assert.Equal(-(1f - 0.75f * 0.75f), positions[14], 1);
         var steps = positions.Zip(positions.Skip(1), (a, b) => a - b).Take(55).ToList();
@@ -180,5 +186,23 @@ public class CarouselTests
 
         Assert.Equal(1f, view.Position);
         Assert.False(view.IsMoving);
+    }
+
+    [Fact]
+    public void Running_on_from_the_last_cell_rests_on_the_first_and_cells_learn_where_they_are()
+    {
+        using var ui = new UiHarness();
+        var (view, _) = Make(ui, 5, loop: true);
+        view.ScrollTo(4, 0f);
+        Assert.Equal(4f, view.Position);
+        view.ScrollTo(0, 0.5f);                // from the last, one step on
+        ui.Run(10);
+        Assert.InRange(view.Position, 4f, 5f);
+        ui.Run(40);
+
+        Assert.Equal(0f, view.Position);
+        var centred = view.VisibleCells.Values.Single(c => c.DataIndex == 0);
+        Assert.Equal(0.5f, centred.LastPosition, 3);
+        Assert.Equal(0, centred.Shown[^1]);
     }
 }

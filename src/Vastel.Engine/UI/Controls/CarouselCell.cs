@@ -13,4 +13,9 @@ public abstract class CarouselCell<TData> : Behaviour
     public virtual void OnVisibilityChanged(bool visibility)
     {
     }
+
+    /// <summary>After the carousel placed the cell: where its centre is across the view, 0 at the start, 0.5 in the middle, 1 at the end.</summary>
+    public virtual void OnPositionUpdated(float position)
+    {
+    }
 }

@@ -48,6 +48,13 @@ public class CarouselView<TData, TCell> : Behaviour, IDragHandler
 
     public int Count => data.Count;
 
+    /// <summary>The data shown; setting it is <see cref="SetData"/>.</summary>
+    public IReadOnlyList<TData> ItemsSource
+    {
+        get => data;
+        set => SetData(value);
+    }
+
     public IReadOnlyList<TData> Data => data;
 
     /// <summary>The scroll position in cells; a whole number when the carousel rests on a cell.</summary>
@@ -123,6 +130,7 @@ public class CarouselView<TData, TCell> : Behaviour, IDragHandler
         if (!IsActiveAndEnabled || seconds <= 0f)
         {
             Position = target;
+            Settle();
             return null;
         }
 
@@ -167,6 +175,34 @@ public class CarouselView<TData, TCell> : Behaviour, IDragHandler
     private IEnumerator Ease(float from, float to, float seconds)
     {
         yield return Tween.Run(from, to, seconds, Tween.QuadOut, p => Position = p);
+        Settle();
+    }
+
+    /// <summary>
+    /// A looping carousel at rest reads its position within 0..count-1 again (after running on from the last
+    /// cell to the first it rests on 0, not on count), so code comparing it with cell indices stays right.
+    /// </summary>
+    private void Settle()
+    {
+        if (Loop && data.Count > 0)
+        {
+            var n = data.Count;
+            var wrapped = position - MathF.Floor(position / n) * n;
+            if (wrapped != position)
+            {
+                // The slots move with the position; the cells keep their data.
+                var shift = (int)MathF.Round(position - wrapped);
+                var moved = live.ToArray();
+                live.Clear();
+                foreach (var (slot, cell) in moved)
+                {
+                    live[slot - shift] = cell;
+                }
+
+                position = wrapped;
+                Layout();
+            }
+        }
     }
 
     private void ScrollToPosition(float target, float seconds)
@@ -175,6 +211,7 @@ public class CarouselView<TData, TCell> : Behaviour, IDragHandler
         if (!IsActiveAndEnabled || seconds <= 0f)
         {
             Position = target;
+            Settle();
             return;
         }
 
@@ -248,10 +285,13 @@ public class CarouselView<TData, TCell> : Behaviour, IDragHandler
                 c.Refresh(data[index]);
             }
 
+            var x = anchorOffset + (slot - position) * page;
             if (c.GetComponent<RectTransform>() is { } rt)
             {
-                rt.Place(Vector2.Zero, new Vector2(anchorOffset + (slot - position) * page, (view.y - cell.y) / 2f), cell, Vector2.Zero);
+                rt.Place(Vector2.Zero, new Vector2(x, (view.y - cell.y) / 2f), cell, Vector2.Zero);
             }
+
+            c.OnPositionUpdated(view.x <= 0f ? 0.5f : (x + cell.x / 2f) / view.x);
         }
 
         var active = ActiveIndex;
