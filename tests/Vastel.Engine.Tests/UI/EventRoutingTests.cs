@@ -133,6 +133,7 @@ public class EventRoutingTests
         press.Up += _ => log.Add("up");
         press.Click += _ => log.Add("click");
         press.LongPress += () => log.Add("long");
+        press.OnPress += () => log.Add("press");
         var p = UiHarness.ToScreen(new Vector2(100f, 100f));
 
         ui.Click(new Vector2(100f, 100f));
@@ -145,7 +146,13 @@ public class EventRoutingTests
         ui.Script.Enqueue(f => { f.MousePosition = p; f.MouseDown[0] = false; });
         ui.Run();
 
-        Assert.Equal(["down", "up", "click", "down", "long", "up"], log);
+        Assert.Equal(["press", "down", "up", "click", "press", "down", "long", "up"], log);
+        Assert.Empty(ui.Events.FocusOrder(ui.World));   // not a Tab stop unless asked
+        press.Focusable = true;
+        log.Clear();
+        ui.Key(Key.Tab);
+        ui.Key(Key.Enter);
+        Assert.Equal(["press", "click"], log);
     }
 
     [Fact]

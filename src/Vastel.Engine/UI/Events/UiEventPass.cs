@@ -204,8 +204,7 @@ public sealed class UiEventPass : IFramePass
         pointer.Canceled = false;
         pointer.PressTime = Time.Now;
 
-        var focusable = UiTree.Handler<IFocusable>(target);
-        SetFocus(focusable is { CanFocus: true } ? focusable : null);
+        SetFocus(FocusableAt(target));
 
         var down = UiTree.Handler<IPointerDownHandler>(target);
         pressClick = UiTree.Handler<IPointerClickHandler>(target);
@@ -277,6 +276,22 @@ public sealed class UiEventPass : IFramePass
 
         pressObject = null;
         pressClick = null;
+    }
+
+    private static IFocusable? FocusableAt(GameObject? start)
+    {
+        for (var t = start?.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject.Components)
+            {
+                if (c is IFocusable { CanFocus: true } f)
+                {
+                    return f;
+                }
+            }
+        }
+
+        return null;
     }
 
     private static IDragHandler? FindDrag(GameObject? start, Vector2 direction)
