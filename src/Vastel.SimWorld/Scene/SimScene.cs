@@ -12,7 +12,7 @@ namespace Vastel.SimWorld.Scene;
 public sealed class SimScene
 {
     /// <summary>Side of the square floor, in millimetres.</summary>
-    public const float FloorSize = 8000f;
+    public const float FloorSize = 30000f;
 
     private readonly Dictionary<FootShape, (SimMesh mesh, SimTexture texture)> feetCache = [];
     private readonly Dictionary<PaperFormat, SimMesh> sheetCache = [];
