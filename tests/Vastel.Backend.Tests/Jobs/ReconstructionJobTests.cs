@@ -94,22 +94,30 @@ public sealed class ReconstructionJobTests
     public async Task Two_instances_on_one_database_run_every_job_exactly_once()
     {
         var shared = Directory.CreateTempSubdirectory("vastel-shared-files-").FullName;
+        var secondData = Directory.CreateTempSubdirectory("vastel-b-").FullName;
         var settings = new Dictionary<string, string?>(FastJobs) { ["Vastel:FilesDir"] = shared };
         var slowA = new CountingReconstructor();
         var slowB = new CountingReconstructor();
-        await using var a = await TestBackend.StartAsync(Database.Postgres, settings, s => s.AddSingleton<IFootReconstructor>(slowA));
-        await using var b = await TestBackend.StartAsync(Database.Postgres, settings, s => s.AddSingleton<IFootReconstructor>(slowB), reuse: a.Here with { DataDir = Directory.CreateTempSubdirectory("vastel-b-").FullName }, adopt: false);
-
-        var folders = Enumerable.Range(0, 8).Select(_ => Guid.NewGuid().ToString("D")).ToList();
-        await Task.WhenAll(folders.Select((f, i) => MeasurementFiles.UploadAllAsync(i % 2 == 0 ? a : b, f)));
-        foreach (var folder in folders)
+        try
         {
-            using var model = await UploadTests.WaitForModelAsync(b, folder, seconds: 40);
-        }
+            await using var a = await TestBackend.StartAsync(Database.Postgres, settings, s => s.AddSingleton<IFootReconstructor>(slowA));
+            await using var b = await TestBackend.StartAsync(Database.Postgres, settings, s => s.AddSingleton<IFootReconstructor>(slowB), reuse: a.Here with { DataDir = secondData }, adopt: false);
 
-        var all = slowA.Folders.Concat(slowB.Folders).ToList();
-        Assert.Equal(folders.Order(), all.Order());
-        Directory.Delete(shared, recursive: true);
+            var folders = Enumerable.Range(0, 8).Select(_ => Guid.NewGuid().ToString("D")).ToList();
+            await Task.WhenAll(folders.Select((f, i) => MeasurementFiles.UploadAllAsync(i % 2 == 0 ? a : b, f)));
+            foreach (var folder in folders)
+            {
+                using var model = await UploadTests.WaitForModelAsync(b, folder, seconds: 40);
+            }
+
+            var all = slowA.Folders.Concat(slowB.Folders).ToList();
+            Assert.Equal(folders.Order(), all.Order());
+        }
+        finally
+        {
+            Directory.Delete(shared, recursive: true);
+            Directory.Delete(secondData, recursive: true);
+        }
     }
 
     private static async Task<ReconstructionJobRow> WaitForStateAsync(TestBackend backend, JobState state)

@@ -58,7 +58,35 @@ public sealed class TestBackend : IAsyncDisposable
     {
         var dataDir = reuse?.DataDir ?? Directory.CreateTempSubdirectory("vastel-backend-test-").FullName;
         var postgres = reuse?.Postgres ?? (database == Database.Postgres ? await PostgresDatabase.CreateAsync() : null);
-        var port = FreePort.Next();
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = FreePort.Next();
+            try
+            {
+                return await StartOnAsync(port, dataDir, postgres, settings, services, reuse is null || adopt);
+            }
+            catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException && attempt < 5)
+            {
+                // Another process took the port between our look and the bind; take another.
+            }
+            catch when (reuse is null)
+            {
+                // Leave nothing behind when the service cannot start at all.
+                if (postgres is not null)
+                {
+                    await postgres.DisposeAsync();
+                }
+
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                Directory.Delete(dataDir, recursive: true);
+                throw;
+            }
+        }
+    }
+
+    private static async Task<TestBackend> StartOnAsync(
+        int port, string dataDir, PostgresDatabase? postgres, Dictionary<string, string?>? settings, Action<IServiceCollection>? services, bool owns)
+    {
         var baseAddress = new Uri(string.Create(CultureInfo.InvariantCulture, $"https://127.0.0.1:{port}/"));
         var overrides = new Dictionary<string, string?>
         {
@@ -85,9 +113,18 @@ public sealed class TestBackend : IAsyncDisposable
             s.AddLogging(l => l.AddProvider(log));
             services?.Invoke(s);
         });
-        await BackendHost.MigrateAsync(app.Services, CancellationToken.None);
-        await app.StartAsync();
-        return new TestBackend(app, baseAddress, dataDir, postgres, reuse is null || adopt, log);
+        try
+        {
+            await BackendHost.MigrateAsync(app.Services, CancellationToken.None);
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        return new TestBackend(app, baseAddress, dataDir, postgres, owns, log);
     }
 
     /// <summary>Stops the service but keeps its data for a restart.</summary>
