@@ -6,7 +6,19 @@ namespace Vastel.Engine.UI;
 /// </summary>
 internal readonly record struct CanvasMapping(Vector2 Offset, Vector2 Scale, Vector2 Size)
 {
-    public Rect Rect => new(Offset.x, Offset.y, Size.x * Scale.x, Size.y * Scale.y);
+    /// <summary>The rect on the canvas with a positive size, also when a negative scale mirrors it.</summary>
+    public Rect Rect
+    {
+        get
+        {
+            var w = Size.x * Scale.x;
+            var h = Size.y * Scale.y;
+            return new Rect(w < 0f ? Offset.x + w : Offset.x, h < 0f ? Offset.y + h : Offset.y, MathF.Abs(w), MathF.Abs(h));
+        }
+    }
+
+    /// <summary>Whether the rect shows its content mirrored left-right, top-bottom.</summary>
+    public (bool X, bool Y) Mirrored => (Scale.x < 0f, Scale.y < 0f);
 
     public static CanvasMapping Of(Rect rect, Vector2 scale) => new(new Vector2(rect.x, rect.y), scale, rect.Size);
 

@@ -19,6 +19,9 @@ public abstract class Graphic : Behaviour
 
     public RectTransform? Rect => GetComponent<RectTransform>();
 
+    /// <summary>Set by the draw pass before <see cref="Draw"/>: whether a negative scale above mirrors this graphic.</summary>
+    protected internal (bool X, bool Y) Mirrored { get; internal set; }
+
     /// <summary>Draws into <paramref name="rect"/>, the object's rect on the canvas.</summary>
     protected internal abstract void Draw(IUiRenderer renderer, Rect rect);
 }

@@ -26,7 +26,10 @@ public interface IUiRenderer
     /// <summary>Connected segments with round caps and joins.</summary>
     void StrokePolyline(ReadOnlySpan<Vector2> points, float thickness, Color color, bool closed = false);
 
-    /// <summary>The part <paramref name="source"/> (texture pixels, top row first) of a texture stretched over <paramref name="dest"/>.</summary>
+    /// <summary>
+    /// The part <paramref name="source"/> (texture pixels, top row first) of a texture stretched over
+    /// <paramref name="dest"/>; a negative source width or height mirrors it that way.
+    /// </summary>
     void DrawTexture(Texture texture, Rect source, Rect dest, Color tint);
 
     /// <summary>One glyph with its top-left corner at <paramref name="topLeft"/>, <paramref name="size"/> units high.</summary>

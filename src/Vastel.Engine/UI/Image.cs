@@ -35,14 +35,12 @@ public sealed class Image : Graphic
 
         if (Sprite is not null)
         {
-            if (Cover)
-            {
-                renderer.DrawTexture(Sprite.Texture, CoverSource(rect, Sprite), rect, color);
-            }
-            else
-            {
-                renderer.DrawTexture(Sprite.Texture, Sprite.Region, PictureRect(rect, Sprite, PreserveAspect), color);
-            }
+            var source = Cover ? CoverSource(rect, Sprite) : Sprite.Region;
+            var dest = Cover ? rect : PictureRect(rect, Sprite, PreserveAspect);
+            // A negative scale (a left foot drawn from a right one) mirrors the picture, not just its place.
+            var (mx, my) = Mirrored;
+            source = new Rect(source.x, source.y, mx ? -source.width : source.width, my ? -source.height : source.height);
+            renderer.DrawTexture(Sprite.Texture, source, dest, color);
         }
         else if (color.a > 0f)
         {

@@ -124,8 +124,10 @@ internal sealed class RaylibUiRenderer(RaylibFontSet fonts) : IUiRenderer
             return;
         }
 
-        // Engine textures keep their rows bottom first; a negative source height stands the picture upright.
-        var src = new Rectangle(source.x, texture.Height - source.y - source.height, source.width, -source.height);
+        // Engine textures keep their rows bottom first; a negative source height stands the picture upright,
+        // so a mirrored-upside-down request is the one drawn with a positive height.
+        var h = MathF.Abs(source.height);
+        var src = new Rectangle(source.x, texture.Height - source.y - h, source.width, source.height < 0f ? h : -h);
         Raylib.DrawTexturePro(native, src, ToPixels(dest), NVector2.Zero, 0f, ToRaylib(tint));
     }
 

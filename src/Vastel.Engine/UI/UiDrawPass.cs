@@ -92,6 +92,7 @@ public sealed class UiDrawPass : IFramePass, IDisposable
         {
             if (c is Graphic { IsActiveAndEnabled: true } g)
             {
+                g.Mirrored = mapping.Mirrored;
                 g.Draw(target, rect);
             }
         }

@@ -2,6 +2,7 @@ using Vastel.Engine.UI;
 
 namespace Vastel.Engine.Tests.UI;
 
+[Collection("Frame clock")]
 public class ImageTests
 {
     private static Sprite Picture(int w, int h, float pivotX = 0.5f, float pivotY = 0.5f) => new(new Texture2D(w, h), pivot: new Vector2(pivotX, pivotY));
@@ -45,5 +46,28 @@ public class ImageTests
         image.StateTint = new Color(0.5f, 0.5f, 0.5f);
         UiDrawPass.Draw(go, rec);
         Assert.Equal(UiStyle.Accent * new Color(0.5f, 0.5f, 0.5f), rec.Calls.Single().Color);
+    }
+
+    [Fact]
+    public void A_negative_scale_mirrors_the_picture_in_place_and_it_still_takes_taps()
+    {
+        using var ui = new UiHarness();
+        var image = UiFactory.Panel("Foot", ui.Root, Color.White);
+        var rt = UiHarness.At(image.GetComponent<RectTransform>()!, 100f, 100f, 300f, 200f);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new Vector2(250f, 200f);
+        image.Sprite = Picture(30, 20);
+        image.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        var press = image.GameObject.AddComponent<PressHandler>();
+        var taps = 0;
+        press.Click += _ => taps++;
+
+        Assert.Equal(new Rect(100f, 100f, 300f, 200f), rt.CanvasRect());
+        var rec = new RecordingRenderer();
+        UiDrawPass.Draw(ui.Canvas.GameObject, rec);
+        Assert.Equal(new Rect(0f, 0f, -30f, 20f), rec.TextureSources.Single());
+        Assert.Equal(new Rect(100f, 100f, 300f, 200f), rec.Calls.Single(c => c.Kind == "texture").Rect);
+        ui.Click(new Vector2(150f, 150f));
+        Assert.Equal(1, taps);
     }
 }

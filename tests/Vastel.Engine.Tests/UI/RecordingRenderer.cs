@@ -11,6 +11,8 @@ public sealed class RecordingRenderer : IUiRenderer
 
     public List<int> Glyphs { get; } = [];
 
+    public List<Rect> TextureSources { get; } = [];
+
     public float PixelsPerUnit => 0.5f;
 
     public void FillRect(Rect rect, Color color) => Add("fill", rect, color);
@@ -27,7 +29,11 @@ public sealed class RecordingRenderer : IUiRenderer
 
     public void StrokePolyline(ReadOnlySpan<Vector2> points, float thickness, Color color, bool closed = false) => Add("line", default, color);
 
-    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint) => Add("texture", dest, tint);
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint)
+    {
+        TextureSources.Add(source);
+        Add("texture", dest, tint);
+    }
 
     public void DrawGlyph(int codepoint, Vector2 topLeft, float size, bool bold, Color color)
     {

@@ -23,6 +23,10 @@ public class UiRenderingTests
         var label = UiFactory.Text("Glyph", ui.Root, "Ж", 120f, Color.Black);
         UiHarness.At(label.GetComponent<RectTransform>()!, 600f, 400f, 300f, 200f);
         var picture = UiHarness.At(UiFactory.Panel("Picture", ui.Root, Color.White).GetComponent<RectTransform>()!, 100f, 800f, 200f, 200f).GameObject.GetComponent<Image>()!;
+        var mirrored = UiHarness.At(UiFactory.Panel("Mirrored", ui.Root, Color.White).GetComponent<RectTransform>()!, 400f, 800f, 200f, 200f);
+        mirrored.Pivot = new Vector2(0.5f, 0.5f);
+        mirrored.AnchoredPosition = new Vector2(500f, 900f);
+        mirrored.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
 
         var pixels = GlContext.Instance.Run(() =>
         {
@@ -32,6 +36,11 @@ public class UiRenderingTests
             texture.LoadRawTextureData(new byte[] { 0, 0, 255, 255, 0, 0, 255, 255, 255, 0, 0, 255, 255, 0, 0, 255 });
             texture.Apply();
             picture.Sprite = new Sprite(texture);
+            // Left half green, right half black, in both rows; drawn mirrored the green is on the right.
+            using var sided = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+            sided.LoadRawTextureData(new byte[] { 0, 255, 0, 255, 0, 0, 0, 255, 0, 255, 0, 255, 0, 0, 0, 255 });
+            sided.Apply();
+            mirrored.GameObject.GetComponent<Image>()!.Sprite = new Sprite(sided);
             using var fonts = RaylibFontSet.Load();
             var metrics = UiFonts.Metrics;
             UiFonts.Metrics = fonts;
@@ -54,6 +63,8 @@ public class UiRenderingTests
         Assert.Equal(Page, pixels(450, 75));                                  // and clipped outside it
         Assert.Equal(new Color32(255, 0, 0, 255), pixels(100, 420));           // picture top is the red row
         Assert.Equal(new Color32(0, 0, 255, 255), pixels(100, 480));           // its bottom the blue one
+        Assert.Equal(new Color32(0, 0, 0, 255), pixels(220, 450));             // mirrored: black on the left
+        Assert.Equal(new Color32(0, 255, 0, 255), pixels(280, 450));           // and green on the right
         var ink = 0;
         for (var y = 200; y < 300; y++)
         {
