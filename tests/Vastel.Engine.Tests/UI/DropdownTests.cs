@@ -50,14 +50,18 @@ public class DropdownTests
 
         ui.Click(new Vector2(500f, 260f));
         Assert.True(d.IsExpanded);
-        var list = ui.Root.GetChild(ui.Root.ChildCount - 1);
-        Assert.Equal("Dropdown List", list.GameObject.Name);
+        // Another canvas drawn later than the control's: the list must still cover it.
+        var later = Canvas.Create("Later", ui.World, sortOrder: 100);
+        UiFactory.Panel("Cover", later.Transform, Color.White).GetComponent<RectTransform>()!.Stretch(0f, 900f, 0f, 0f);
+        var list = ui.World.Find("Dropdown List");
+        Assert.NotNull(list);
+        Assert.Equal(list, UiTree.Canvases(ui.World)[^1].GameObject);
         // Items are 96 high from 16 under the list's top, which sits 8 under the control.
         ui.Click(new Vector2(500f, 320f + 8f + 16f + 96f * 2f + 48f));
 
         Assert.Equal([2], picked);
         Assert.False(d.IsExpanded);
-        Assert.Null(ui.Root.Find("Dropdown List"));
+        Assert.Null(ui.World.Find("Dropdown List"));
         Assert.Equal(0, behindClicks);
         Assert.Equal("Россия", d.Caption!.Text);
     }

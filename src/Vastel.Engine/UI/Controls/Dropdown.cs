@@ -11,6 +11,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ICancelHandler
     public const float ItemHeight = 96f;
     public const int VisibleItems = 6;
 
+    /// <summary>The sort order of open lists: above any canvas a screen uses.</summary>
+    public const int PopupSortOrder = 30000;
+
     private readonly List<string> options = [];
     private int value;
     private int highlight;
@@ -123,7 +126,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ICancelHandler
         return true;
     }
 
-    /// <summary>Opens the list, below the control or above it when there is no room below.</summary>
+    /// <summary>Opens the list over everything, below the control or above it when there is no room below.</summary>
     public void Show()
     {
         if (IsExpanded || !Interactable || options.Count == 0)
@@ -209,8 +212,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ICancelHandler
 
     private GameObject BuildList(Canvas canvas, Rect anchor)
     {
-        var root = UiFactory.Panel("Dropdown List", canvas.Transform, Color.Clear);
-        root.GameObject.GetComponent<RectTransform>()!.Stretch();
+        // A canvas of its own above every other one, so the list covers everything on screen.
+        var overlay = Canvas.Create("Dropdown List", GameObject.World, PopupSortOrder);
+        var root = overlay.GameObject.AddComponent<Image>();
+        root.Color = Color.Clear;
         root.GameObject.AddComponent<UiModal>();
         var dl = root.GameObject.AddComponent<DropdownList>();
         dl.Owner = this;
