@@ -23,7 +23,6 @@ public static class Rasterizer
             throw new ArgumentException("The target must have the camera's frame size.", nameof(target));
         }
 
-        target.Clear(background.r, background.g, background.b);
         var triangles = new List<ScreenTriangle>();
         for (var k = 0; k < items.Count; k++)
         {
@@ -37,6 +36,8 @@ public static class Rasterizer
         {
             var y0 = band * BandRows;
             var y1 = Math.Min(target.Height, y0 + BandRows) - 1;
+            // Each band clears its own rows, so clearing is spread over the threads too.
+            target.ClearRows(y0, y1 + 1, background.r, background.g, background.b);
             foreach (ref readonly var t in tris.AsSpan())
             {
                 if (t.MaxY >= y0 && t.MinY <= y1)
@@ -121,11 +122,12 @@ public static class Rasterizer
         var coords = target.SurfaceCoords;
         for (var y = minY; y <= maxY; y++)
         {
-            for (var x = t.MinX; x <= t.MaxX; x++)
+            // Edge functions are linear in x: step them instead of evaluating each pixel afresh.
+            var w0 = t.E0(t.MinX, y);
+            var w1 = t.E1(t.MinX, y);
+            var w2 = t.E2(t.MinX, y);
+            for (var x = t.MinX; x <= t.MaxX; x++, w0 += t.D0, w1 += t.D1, w2 += t.D2)
             {
-                var w0 = t.E0(x, y);
-                var w1 = t.E1(x, y);
-                var w2 = t.E2(x, y);
                 if (w0 < 0 || w1 < 0 || w2 < 0)
                 {
                     continue;
@@ -192,6 +194,7 @@ public static class Rasterizer
     {
         public readonly ScreenVertex V0, V1, V2;
         public readonly int MinX, MaxX, MinY, MaxY, Item;
+        public readonly float D0, D1, D2;
         private readonly float invArea;
 
         private ScreenTriangle(ScreenVertex v0, ScreenVertex v1, ScreenVertex v2, float area, int item, int width, int height)
@@ -201,6 +204,10 @@ public static class Rasterizer
             V2 = v2;
             invArea = 1f / area;
             Item = item;
+            // d/dx of each edge function.
+            D0 = (v1.Y - v2.Y) * invArea;
+            D1 = (v2.Y - v0.Y) * invArea;
+            D2 = (v0.Y - v1.Y) * invArea;
             MinX = Math.Max(0, (int)MathF.Ceiling(MathF.Min(v0.X, MathF.Min(v1.X, v2.X))));
             MaxX = Math.Min(width - 1, (int)MathF.Floor(MathF.Max(v0.X, MathF.Max(v1.X, v2.X))));
             MinY = Math.Max(0, (int)MathF.Ceiling(MathF.Min(v0.Y, MathF.Min(v1.Y, v2.Y))));

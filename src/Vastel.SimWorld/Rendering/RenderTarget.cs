@@ -39,22 +39,18 @@ public sealed class RenderTarget
     public float[]? SurfaceCoords { get; }
 
     /// <summary>Colour and buffers back to the background.</summary>
-    public void Clear(byte r, byte g, byte b)
-    {
-        for (var i = 0; i < Depth.Length; i++)
-        {
-            Color[4 * i] = r;
-            Color[4 * i + 1] = g;
-            Color[4 * i + 2] = b;
-            Color[4 * i + 3] = 255;
-        }
+    public void Clear(byte r, byte g, byte b) => ClearRows(0, Height, r, g, b);
 
-        Array.Fill(Depth, float.PositiveInfinity);
-        Array.Clear(Mask);
-        if (SurfaceCoords != null)
-        {
-            Array.Fill(SurfaceCoords, float.NaN);
-        }
+    /// <summary>Rows [<paramref name="fromRow"/>, <paramref name="toRow"/>) back to the background.</summary>
+    public void ClearRows(int fromRow, int toRow, byte r, byte g, byte b)
+    {
+        var first = fromRow * Width;
+        var count = (toRow - fromRow) * Width;
+        var pixel = (uint)(r | (g << 8) | (b << 16) | (255 << 24));
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Color.AsSpan(4 * first, 4 * count)).Fill(BitConverter.IsLittleEndian ? pixel : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(pixel));
+        Depth.AsSpan(first, count).Fill(float.PositiveInfinity);
+        Mask.AsSpan(first, count).Clear();
+        SurfaceCoords?.AsSpan(3 * first, 3 * count).Fill(float.NaN);
     }
 
     /// <summary>The colour buffer with the top row first, as PNG writers want it.</summary>

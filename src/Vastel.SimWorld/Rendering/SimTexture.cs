@@ -22,7 +22,12 @@ public sealed class SimTexture
         Width = width;
         Height = height;
         Pixels = rgba;
+        maskX = int.IsPow2(width) ? width - 1 : 0;
+        maskY = int.IsPow2(height) ? height - 1 : 0;
     }
+
+    private readonly int maskX;
+    private readonly int maskY;
 
     /// <summary>Width in texels.</summary>
     public int Width { get; }
@@ -45,8 +50,8 @@ public sealed class SimTexture
         var y0f = MathF.Floor(fy);
         var tx = fx - x0f;
         var ty = fy - y0f;
-        var x0 = Wrap((int)x0f, Width);
-        var y0 = Wrap((int)y0f, Height);
+        var x0 = Wrap((int)x0f, Width, maskX);
+        var y0 = Wrap((int)y0f, Height, maskY);
         var x1 = x0 + 1 == Width ? 0 : x0 + 1;
         var y1 = y0 + 1 == Height ? 0 : y0 + 1;
         var a = Texel(x0, y0);
@@ -59,11 +64,18 @@ public sealed class SimTexture
     private Vector3 Texel(int x, int y)
     {
         var p = 4 * (y * Width + x);
-        return new Vector3(Pixels[p], Pixels[p + 1], Pixels[p + 2]) * (1f / 255f);
+        var px = Pixels;
+        return new Vector3(px[p], px[p + 1], px[p + 2]) * (1f / 255f);
     }
 
-    private static int Wrap(int i, int n)
+    // Power-of-two sizes (all procedural textures) wrap with a mask instead of a division.
+    private static int Wrap(int i, int n, int mask)
     {
+        if (mask != 0)
+        {
+            return i & mask;
+        }
+
         var m = i % n;
         return m < 0 ? m + n : m;
     }
