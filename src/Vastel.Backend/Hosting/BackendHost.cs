@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
@@ -114,6 +115,20 @@ internal static class BackendHost
         services?.Invoke(s);
 
         var app = builder.Build();
+        var proxies = ProxiesOf(settings.TrustedProxies);
+        if (proxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in proxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+
+            app.UseForwardedHeaders(forwarded);
+        }
+
         app.UseRateLimiter();
         app.MapHealthEndpoints();
         app.MapAccountEndpoints();
@@ -144,6 +159,11 @@ internal static class BackendHost
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct).ConfigureAwait(false);
         }
     }
+
+    private static List<System.Net.IPAddress> ProxiesOf(string? list) =>
+        (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(p => System.Net.IPAddress.TryParse(p, out var ip) ? ip : throw new FormatException($"TrustedProxies: '{p}' is not an IP address."))
+            .ToList();
 
     private static void AddDatabase(IServiceCollection s, BackendSettings settings, DataPaths paths)
     {

@@ -77,6 +77,12 @@ public sealed class BackendSettings
 
     public long MaxEventBatchBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>
+    /// Addresses of the load balancers in front of the service (comma-separated IPs); only their X-Forwarded-For is
+    /// believed, so the upload rate counts each client behind them rather than the balancer as one client.
+    /// </summary>
+    public string? TrustedProxies { get; set; }
+
     /// <summary>Uploads one client address may send per minute.</summary>
     public int UploadsPerMinute { get; set; } = 120;
 

@@ -94,6 +94,32 @@ public sealed class UploadTests
     }
 
     [Theory]
+    [InlineData(true)] // behind a trusted balancer each forwarded client has its own allowance
+    [InlineData(false)] // without one, a made-up X-Forwarded-For buys no fresh allowance
+    public async Task The_upload_rate_counts_forwarded_clients_only_behind_a_trusted_proxy(bool trusted)
+    {
+        var settings = new Dictionary<string, string?> { ["Vastel:UploadsPerMinute"] = "2" };
+        if (trusted)
+        {
+            settings["Vastel:TrustedProxies"] = "127.0.0.1, ::1";
+        }
+
+        await using var backend = await TestBackend.StartAsync(settings: settings);
+        var folder = Guid.NewGuid().ToString("D");
+        async Task<HttpStatusCode> FromAsync(string client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"api/pifuuploadparams?folderName={folder}&fileName=0_0.csv") { Content = new ByteArrayContent(Params) };
+            request.Headers.TryAddWithoutValidation("X-Forwarded-For", client);
+            using var response = await backend.Client.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        var first = new[] { await FromAsync("203.0.113.5"), await FromAsync("203.0.113.5"), await FromAsync("203.0.113.5") };
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], first);
+        Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await FromAsync("203.0.113.6"));
+    }
+
+    [Theory]
     [MemberData(nameof(Database.Available), MemberType = typeof(Database))]
     public async Task Six_files_queue_one_job_even_when_sent_twice_and_in_parallel(string database)
     {
