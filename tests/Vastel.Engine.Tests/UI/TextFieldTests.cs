@@ -112,4 +112,24 @@ public class TextFieldTests
         ui.Run(1);
         Assert.Equal(box.x + UiStyle.Gap, field.TextLabel.GetComponent<RectTransform>()!.CanvasRect().x, 2);
     }
+
+    [Fact]
+    public void A_held_Backspace_repeats_after_a_pause()
+    {
+        using var ui = new UiHarness();
+        var field = UiFactory.TextField("Name", ui.Root, "Name");
+        UiHarness.At(field.GetComponent<RectTransform>()!, 48f, 200f, 984f, 120f);
+        field.Text = new string('a', 30);
+        ui.Click(new Vector2(500f, 260f));
+        for (var i = 0; i < 60; i++)        // one second at 60 frames a second
+        {
+            ui.Script.Enqueue(f => f.KeysDown.Add(Key.Backspace));
+        }
+
+        ui.Script.Enqueue(f => f.KeysDown.Remove(Key.Backspace));
+        ui.Run(10);
+
+        // One at once, then every 0.05 s from 0.45 s on: 0.45, 0.50, ..., 0.9833 gives 11 more.
+        Assert.Equal(30 - 12, field.Text.Length);
+    }
 }

@@ -375,6 +375,8 @@ public sealed class UiEventPass : IFramePass
             }
         }
 
+        RepeatHeldKey(f);
+
         foreach (var c in Input.TextTyped)
         {
             if (!ReferenceEquals(Focused, f))
@@ -383,6 +385,42 @@ public sealed class UiEventPass : IFramePass
             }
 
             f.OnText(c);
+        }
+    }
+
+    private static readonly Key[] RepeatingKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down];
+
+    private Key heldKey;
+    private double heldSince;
+    private double lastRepeat;
+
+    /// <summary>Seconds a key is held before it repeats, and between repeats.</summary>
+    public (float Delay, float Interval) KeyRepeat { get; set; } = (0.45f, 0.05f);
+
+    /// <summary>Editing and arrow keys held down repeat, as a desktop keyboard does.</summary>
+    private void RepeatHeldKey(IFocusable f)
+    {
+        foreach (var key in RepeatingKeys)
+        {
+            if (Input.GetKeyDown(key))
+            {
+                heldKey = key;
+                heldSince = lastRepeat = Time.Now;
+                return;
+            }
+        }
+
+        if (heldKey == Key.None || !Input.GetKey(heldKey))
+        {
+            heldKey = Key.None;
+            return;
+        }
+
+        var now = Time.Now;
+        if (now - heldSince >= KeyRepeat.Delay - 1e-9 && now - lastRepeat >= KeyRepeat.Interval - 1e-9)
+        {
+            lastRepeat = now;
+            f.OnKey(heldKey);
         }
     }
 

@@ -6,8 +6,6 @@ public sealed class GalleryTileCell : CarouselCell<GalleryTile>
     private Image? picture;
     private Label? caption;
 
-    public int RefreshCount { get; private set; }
-
     public static GalleryTileCell Create(Transform parent)
     {
         var tile = UiFactory.Card("Tile", parent);
@@ -33,7 +31,6 @@ public sealed class GalleryTileCell : CarouselCell<GalleryTile>
 
     public override void Refresh(GalleryTile data)
     {
-        RefreshCount++;
         if (picture is not null)
         {
             picture.Sprite = data.Picture;
