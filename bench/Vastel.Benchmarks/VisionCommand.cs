@@ -27,7 +27,19 @@ public sealed class VisionCommand : IBenchCommand
 
     public int Run(string[] args)
     {
+        ArgumentNullException.ThrowIfNull(args);
         var figures = new SortedDictionary<string, double>(StringComparer.Ordinal);
+        // The inference thread pool is fixed per process: each thread count runs in a child process of its own.
+        var threadsAt = Array.IndexOf(args, "--inference-threads");
+        if (threadsAt >= 0)
+        {
+            var threads = int.Parse(args[threadsAt + 1], CultureInfo.InvariantCulture);
+            InferenceRuntime.Configure(threads);
+            ConvNet(figures, threads);
+            Console.WriteLine(JsonConvert.SerializeObject(figures, Formatting.None));
+            return 0;
+        }
+
         var frame = TestFrame(1080, 1920);
         var full = new float[192 * 320 * 3];
         var crop = new float[96 * 96 * 3];
@@ -48,6 +60,14 @@ public sealed class VisionCommand : IBenchCommand
         figures["cores"] = all;
         figures["scale_full_allcores_bytes_per_call"] = AllocatedPerCall(() => TextureScale.Scale(frame, 1080, 1920, null, full, 192, 320));
         Bridge(figures);
+        foreach (var threads in new[] { 1, 2, 4 })
+        {
+            foreach (var (key, value) in ChildFigures(threads))
+            {
+                figures[key] = value;
+            }
+        }
+
         SimWorldFrames(figures);
 
         foreach (var (key, value) in figures)
@@ -114,6 +134,38 @@ public sealed class VisionCommand : IBenchCommand
         figures["bridge_overhead_ms"] = full - bare;
         figures["bridge_bytes_per_run"] = AllocatedPerCall(() => bridge.RunPoseEstimation(input, output, 6, false));
         figures["inference_threads"] = InferenceRuntime.IntraOpThreads;
+    }
+
+    // A pose-network-sized convolution stack through the bridge, with the shared pool at the given size.
+    private static void ConvNet(SortedDictionary<string, double> figures, int threads)
+    {
+        using var net = new Inference(1, "bench_convnet.onnx");
+        net.Init(File.ReadAllBytes(Fixture("bench_convnet.onnx")), true, 96, 96, false);
+        net.InitPoseEstimation(48, 48, 6);
+        var random = new Random(3);
+        var input = Enumerable.Range(0, 96 * 96 * 3).Select(_ => (float)random.NextDouble()).ToArray();
+        var output = Enumerable.Range(0, 6).Select(_ => new float[48 * 48]).ToArray();
+        figures[$"convnet96_{threads}threads_ms"] = Median(() => net.RunPoseEstimation(input, output, 6, false), 500);
+    }
+
+    private static Dictionary<string, double> ChildFigures(int threads)
+    {
+        var exe = Environment.ProcessPath ?? throw new InvalidOperationException("No process path");
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
+        {
+            psi.ArgumentList.Add(typeof(VisionCommand).Assembly.Location);
+        }
+
+        foreach (var a in new[] { "vision", "--inference-threads", threads.ToString(CultureInfo.InvariantCulture) })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var child = Process.Start(psi)!;
+        var lines = child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        child.WaitForExit();
+        return JsonConvert.DeserializeObject<Dictionary<string, double>>(lines[^1])!;
     }
 
     private static void SimWorldFrames(SortedDictionary<string, double> figures)

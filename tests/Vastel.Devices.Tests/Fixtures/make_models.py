@@ -68,6 +68,29 @@ def pose6():
     save(graph, "pose6.onnx")
 
 
+def bench_convnet():
+    # For the bench only: a pose-network-sized stack of convolutions (96 x 96 in, six 48 x 48 layers out), so
+    # that thread counts have real work to split. Seeded weights; the values do not matter.
+    rng = np.random.default_rng(7)
+    nodes = [helper.make_node("Transpose", ["image"], ["x0"], perm=[0, 3, 1, 2])]
+    inits = []
+    channels = [3, 16, 16, 16, 6]
+    for i in range(4):
+        w = (rng.standard_normal((channels[i + 1], channels[i], 3, 3)) * 0.1).astype(np.float32)
+        inits.append(numpy_helper.from_array(w, f"w{i}"))
+        stride = 2 if i == 1 else 1
+        nodes.append(helper.make_node("Conv", [f"x{i}", f"w{i}"], [f"c{i}"], pads=[1, 1, 1, 1], strides=[stride, stride]))
+        if i < 3:
+            nodes.append(helper.make_node("Relu", [f"c{i}"], [f"x{i + 1}"]))
+    nodes.append(helper.make_node("Identity", ["c3"], ["layers"]))
+    graph = helper.make_graph(
+        nodes, "bench_convnet",
+        [helper.make_tensor_value_info("image", TensorProto.FLOAT, [1, 96, 96, 3])],
+        [helper.make_tensor_value_info("layers", TensorProto.FLOAT, [1, 6, 48, 48])],
+        inits)
+    save(graph, "bench_convnet.onnx")
+
+
 def detector():
     # Six anchors with fixed boxes (top, left, bottom, right); class scores are base * g + mask * p where
     # g and p are the first pixel's G and R values, so the output depends on the input written in place.
@@ -114,4 +137,5 @@ if __name__ == "__main__":
     conv_model("conv_u8.onnx", TensorProto.UINT8)
     nhwc_heatmaps()
     pose6()
+    bench_convnet()
     detector()
