@@ -67,5 +67,5 @@ public sealed partial class FrameCommand : IBenchCommand
 /// <summary>Builds the app the way the program does, with the window and no frame cap.</summary>
 internal static class VastelAppFactory
 {
-    public static Vastel.VastelApp Create() => Vastel.VastelApp.Create(Vastel.AppSettings.Load([], _ => null), window: true, targetFps: 0);
+    public static Vastel.VastelApp Create(string[]? args = null) => Vastel.VastelApp.Create(Vastel.AppSettings.Load(args ?? [], _ => null), window: true, targetFps: 0);
 }

@@ -22,7 +22,7 @@ public sealed class AppSettings
         new("camera-permission", "VASTEL_CAMERA_PERMISSION", "Answer to the camera permission prompt: granted, denied or ask", "ask"),
         new("geo-url", "VASTEL_GEO_URL", "IP-geolocation address; empty uses the backend's", ""),
         new("messenger-url", "VASTEL_MESSENGER_URL", "The messenger channel the menu's button opens", "https://t.me/vastel"),
-        new("google-client-id", "VASTEL_GOOGLE_CLIENT_ID", "OAuth client id of the Google sign-in", "vastel-desktop"),
+        new("google-client-id", "VASTEL_GOOGLE_CLIENT_ID", "OAuth client id of the Google sign-in; empty uses the embedded backend's own", ""),
         new("analytics-key", "VASTEL_ANALYTICS_KEY", "API key of the analytics service", "vastel-dev-analytics"),
         new("attribution-key", "VASTEL_ATTRIBUTION_KEY", "Key of the attribution service", "vastel-dev-attribution"),
     ];

@@ -102,6 +102,12 @@ public class BackendConnection : Behaviour
             // Completed: reading the result does not block.
             Embedded = starting.GetAwaiter().GetResult();
             WebRequest.TrustedRoots = [Embedded.Authority];
+
+            // The local identity provider signs for its own audience; a configured client id is for real issuers.
+            if (string.IsNullOrWhiteSpace(Settings?.Get("google-client-id")))
+            {
+                Authorization.webClientId = Embedded.GoogleClientId;
+            }
             Use(Embedded.BaseAddress.AbsoluteUri.TrimEnd('/'));
             Log.Info($"Backend {(Embedded.IsShared ? "shared with the running instance" : "started")} at {Embedded.BaseAddress}");
         }

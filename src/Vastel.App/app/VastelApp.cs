@@ -80,7 +80,15 @@ public sealed class VastelApp : IDisposable
         LocalizationManager.Instance = manager;
         Localizator.GetManager(null);
         ProcessEventStatsMngr.Activate();
-        ProcessAttributionMngr.SetUp();
+        if (!string.IsNullOrWhiteSpace(settings.Get("geo-url")))
+        {
+            Vastel_Server.ClientGeoData.Address = settings.Get("geo-url");
+        }
+
+        if (!string.IsNullOrWhiteSpace(settings.Get("google-client-id")))
+        {
+            Vastel_Server.Authorization.webClientId = settings.Get("google-client-id");
+        }
     }
 
     private void Build()
@@ -101,7 +109,9 @@ public sealed class VastelApp : IDisposable
         Backend.Settings = Settings;
         DeepLinks = new GameObject("DeepLinks", root.Transform).AddComponent<ProcessDeepLinkMngr>();
         menu.deepLinkManager = DeepLinks;
-        StartPoint = new GameObject("StartPoint", root.Transform).AddComponent<StartPoint>();
+        var start = new GameObject("StartPoint", root.Transform);
+        StartPoint = start.AddComponent<StartPoint>();
+        start.AddComponent<ProcessAttributionMngr>();
         StartPoint.main = Main;
         StartPoint.backend = Backend;
         StartPoint.LaunchUrl = Settings.LaunchUrl;
