@@ -21,35 +21,50 @@ public abstract class CaptureCameraBase : ICameraDevice
         FieldOfView = (horizontalFov, (float)vertical);
     }
 
+    /// <inheritdoc />
     public string Name { get; }
 
+    /// <inheritdoc />
     public virtual CameraFacing Facing => CameraFacing.Back;
 
+    /// <inheritdoc />
     public abstract IReadOnlyList<Resolution> Resolutions { get; }
 
+    /// <inheritdoc />
     public (float Horizontal, float Vertical) FieldOfView { get; }
 
+    /// <inheritdoc />
     public bool HasFlash => false;
 
+    /// <inheritdoc />
     public bool HasTorch => false;
 
     // No flash or torch: the settings are accepted and have no effect.
+    /// <inheritdoc />
     public FlashMode FlashMode { get => FlashMode.Off; set { } }
 
+    /// <inheritdoc />
     public bool TorchOn { get => false; set { } }
 
+    /// <inheritdoc />
     public Resolution PreviewResolution { get; set; }
 
+    /// <inheritdoc />
     public Resolution PhotoResolution { get; set; }
 
+    /// <inheritdoc />
     public int FrameRate { get; set; } = 24;
 
+    /// <inheritdoc />
     public bool IsPreviewing => running;
 
+    /// <inheritdoc />
     public string? Error { get; protected set; }
 
+    /// <inheritdoc />
     public CameraFrame? LatestFrame => latest;
 
+    /// <inheritdoc />
     public void StartPreview()
     {
         if (running)
@@ -68,6 +83,7 @@ public abstract class CaptureCameraBase : ICameraDevice
         worker.Start();
     }
 
+    /// <inheritdoc />
     public void StopPreview()
     {
         running = false;
@@ -76,6 +92,7 @@ public abstract class CaptureCameraBase : ICameraDevice
         Close();
     }
 
+    /// <inheritdoc />
     public virtual Task<CameraFrame> CapturePhotoAsync(CancellationToken cancellationToken = default)
     {
         // These sources cannot switch to a photo mode; the still is the next image they deliver.
@@ -96,6 +113,7 @@ public abstract class CaptureCameraBase : ICameraDevice
         }, cancellationToken);
     }
 
+    /// <inheritdoc />
     public void Dispose()
     {
         StopPreview();

@@ -6,5 +6,6 @@ public readonly record struct Resolution(int Width, int Height)
     /// <summary>Pixel count.</summary>
     public long Pixels => (long)Width * Height;
 
+    /// <inheritdoc />
     public override string ToString() => $"{Width} x {Height}";
 }

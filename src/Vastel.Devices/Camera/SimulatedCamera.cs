@@ -51,32 +51,46 @@ public sealed class SimulatedCamera : ICameraDevice
     /// <summary>The ground truth of the newest preview frame.</summary>
     public SimTruth? LatestTruth { get; private set; }
 
+    /// <inheritdoc />
     public string Name => "Simulated back camera";
 
+    /// <inheritdoc />
     public CameraFacing Facing => CameraFacing.Back;
 
+    /// <inheritdoc />
     public IReadOnlyList<Resolution> Resolutions { get; }
 
+    /// <inheritdoc />
     public (float Horizontal, float Vertical) FieldOfView { get; }
 
+    /// <inheritdoc />
     public bool HasFlash => true;
 
+    /// <inheritdoc />
     public bool HasTorch => true;
 
+    /// <inheritdoc />
     public FlashMode FlashMode { get; set; }
 
+    /// <inheritdoc />
     public bool TorchOn { get; set; }
 
+    /// <inheritdoc />
     public Resolution PreviewResolution { get; set; }
 
+    /// <inheritdoc />
     public Resolution PhotoResolution { get; set; }
 
+    /// <inheritdoc />
     public int FrameRate { get; set; } = 24;
 
+    /// <inheritdoc />
     public bool IsPreviewing => running;
 
+    /// <inheritdoc />
     public string? Error { get; private set; }
 
+    /// <inheritdoc />
     public CameraFrame? LatestFrame => latest;
 
     /// <summary>Illuminance the world's light gives, for the light-sensor stand-in.</summary>
@@ -91,6 +105,7 @@ public sealed class SimulatedCamera : ICameraDevice
         }
     }
 
+    /// <inheritdoc />
     public void StartPreview()
     {
         if (running)
@@ -105,6 +120,7 @@ public sealed class SimulatedCamera : ICameraDevice
         worker.Start();
     }
 
+    /// <inheritdoc />
     public void StopPreview()
     {
         running = false;
@@ -144,6 +160,7 @@ public sealed class SimulatedCamera : ICameraDevice
         }
     }
 
+    /// <inheritdoc />
     public Task<CameraFrame> CapturePhotoAsync(CancellationToken cancellationToken = default)
     {
         var res = PhotoResolution;
@@ -171,6 +188,7 @@ public sealed class SimulatedCamera : ICameraDevice
         };
     }
 
+    /// <inheritdoc />
     public void Dispose() => StopPreview();
 
     private SimTruth RenderWithLights(SimCamera camera, RenderTarget target, float extra)

@@ -93,4 +93,19 @@ public sealed class CaptureCameraTests : IDisposable
         // Bottom-row-first frame row 0 is the image's row 1.
         Assert.Equal(new Vec3b(frame[2], frame[1], frame[0]), mat.Get<Vec3b>(1, 0));
     }
+
+    [Fact]
+    public void SimWorld_PNG_files_are_top_row_first_and_decode_in_OpenCV()
+    {
+        // A 3 x 2 frame whose bottom row is red and top row blue, stored bottom row first.
+        byte[] frame = [255, 0, 0, 255, 255, 0, 0, 255, 255, 0, 0, 255, 0, 0, 255, 255, 0, 0, 255, 255, 0, 0, 255, 255];
+        var path = Path.Combine(folder, "frame.png");
+        Vastel.SimWorld.Rendering.PngWriter.Save(path, frame, 3, 2);
+
+        using var decoded = Cv2.ImRead(path, ImreadModes.Unchanged);
+        Assert.Equal((3, 2, 4), (decoded.Cols, decoded.Rows, decoded.Channels()));
+        Assert.Equal(new Vec4b(255, 0, 0, 255), decoded.Get<Vec4b>(0, 1));
+        Assert.Equal(new Vec4b(0, 0, 255, 255), decoded.Get<Vec4b>(1, 1));
+        Assert.Equal(frame, FrameConversion.ToFrame(decoded));
+    }
 }
