@@ -76,6 +76,50 @@ public sealed class SolvePnPTests
     }
 
     [Fact]
+    public void Four_corner_ids_of_a_Letter_sheet_use_the_Letter_corners()
+    {
+        var scene = new SimScene { Sheet = new SheetPlacement(PaperFormat.Letter, N.Vector3.Zero, 5f) };
+        var camera = new SimCamera(1080, 1920, 60f);
+        camera.LookAt(new N.Vector3(40f, 450f, -200f), N.Vector3.Zero, N.Vector3.UnitZ);
+        var truth = scene.Truth(camera);
+        var corners = Enumerable.Range(0, 4).Select(i => new Point2d(truth.SheetPoints![i]!.Value.x, truth.SheetPoints[i]!.Value.y)).ToArray();
+        var expected = truth.SheetInCamera!.Value.Position;
+        using var solver = new SolvePnP();
+        solver.Init(1080, 1920, 60f);
+
+        float DistanceAs(SolvePnP.Type type)
+        {
+            var rotation = Quaternion.Identity;
+            var translation = Vector3.Zero;
+            Assert.True(solver.Solve(ref rotation, ref translation, corners, [0.9f, 0.9f, 0.9f, 0.9f], 0.5f, type, [0, 1, 2, 3]));
+            return Vector3.Distance(new Vector3(expected.X, expected.Y, expected.Z) + Offset, translation);
+        }
+
+        Assert.InRange(DistanceAs(SolvePnP.Type.Letter), 0f, 0.05f);
+        // The same image read as A4 corners puts the sheet elsewhere.
+        Assert.True(DistanceAs(SolvePnP.Type.A4) > 5f);
+    }
+
+    [Fact]
+    public void Six_points_are_enough_for_the_RANSAC_solve()
+    {
+        var camera = new SimCamera(1080, 1920, 60f);
+        camera.LookAt(new N.Vector3(0f, 400f, -300f), N.Vector3.Zero, N.Vector3.UnitY);
+        N.Vector3[] model = [new(0, 0, 0), new(80, 0, 20), new(-60, 10, 150), new(30, 70, 60), new(-40, 40, -30), new(10, 20, 250)];
+        var image = model.Select(p => camera.ProjectPrecise(p)!.Value).Select(p => new Point2d(p.x, p.y)).ToArray();
+        using var solver = new SolvePnP();
+        solver.Init(1080, 1920, 60f);
+        var rotation = Quaternion.Identity;
+        var translation = Vector3.Zero;
+
+        Assert.True(solver.Solve3D(ref rotation, ref translation, image, model.Select(p => new Point3d(p.X, p.Y, p.Z)).ToArray()));
+
+        // The model's origin is the world's: it sits where the camera sees the world's origin.
+        var origin = camera.ToCamera(N.Vector3.Zero);
+        Assert.InRange(Vector3.Distance(new Vector3(origin.X, origin.Y, origin.Z) + Offset, translation), 0f, 0.5f);
+    }
+
+    [Fact]
     public void Too_few_points_or_scores_fail_without_touching_the_result()
     {
         using var solver = new SolvePnP();
