@@ -34,7 +34,10 @@ public sealed class UiDrawPass : IFramePass, IDisposable
         foreach (var canvas in UiTree.Canvases(world))
         {
             UiLayout.Apply(canvas.GameObject);
+            // In a window wider than a phone nothing spills out of the layout column into the margins.
+            renderer.PushClip(canvas.RootRect());
             DrawNode(canvas.GameObject, UiTree.Root(canvas.GameObject));
+            renderer.PopClip();
         }
 
         DrawFocus();

@@ -73,6 +73,8 @@ public class EventRoutingTests
         pass.Run(ui.World);
 
         Assert.Equal(["#AA0000FF", "#AA00AAFF", "#00BB00FF", "#0000CCFF"], rec.FillColors().Select(c => c.ToString()));
+        // Each canvas is kept inside the layout column (in a wide window, out of the margins).
+        Assert.All(rec.Calls, c => Assert.Equal(ui.Canvas.RootRect(), c.Clip));
     }
 
     [Fact]
