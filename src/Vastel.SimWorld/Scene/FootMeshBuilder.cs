@@ -18,7 +18,7 @@ public static class FootMeshBuilder
     public const float InstepStation = 0.5f;
 
     private const int Stations = 56;
-    private const int Around = 40;
+    private const int Around = 64;
     private const float TopExponent = 2.3f;
     private const float SoleExponent = 5f;
 
@@ -44,6 +44,7 @@ public static class FootMeshBuilder
             {
                 var phi = 2f * MathF.PI * k / Around;
                 var p = SectionPoint(hw, h, phi);
+                p.Y -= ToeGroove(shape, t, hw > 0f ? p.X / hw : 0f, p.Y, h);
                 positions.Add(new Vector3(xc + p.X, p.Y, t * shape.Length));
                 uvs.Add(new Vector2((float)k / Around, t));
             }
@@ -82,6 +83,31 @@ public static class FootMeshBuilder
         ArgumentNullException.ThrowIfNull(mesh);
         return mesh.Positions.Max(p => p.X) - mesh.Positions.Min(p => p.X);
     }
+
+    // Grooves between the five toes on the top of the forefoot, beyond the ball so the girths stay as built.
+    private static readonly float[] Grooves = [0.36f, 0.55f, 0.7f, 0.84f];
+
+    private static float ToeGroove(FootShape shape, float t, float across, float y, float h)
+    {
+        if (t < ToeStart || y <= 0.3f * h)
+        {
+            return 0f;
+        }
+
+        // 0 at the big toe's side, 1 at the little toe's.
+        var fromMedial = 0.5f * (1f - (shape.IsLeft ? across : -across));
+        var groove = 0f;
+        foreach (var g in Grooves)
+        {
+            var d = (fromMedial - g) / 0.035f;
+            groove += MathF.Exp(-d * d);
+        }
+
+        var fade = Smooth(Math.Clamp((t - ToeStart) / 0.07f, 0f, 1f));
+        return 0.3f * (y - 0.3f * h) * MathF.Min(groove, 1f) * fade;
+    }
+
+    private const float ToeStart = 0.82f;
 
     private static (float hw, float h, float xc) Section(FootShape shape, float t, float instepScale, float ballScale)
     {
