@@ -102,7 +102,8 @@ internal sealed class CatalogueReader(BackendDbContext db, FileAddresses files)
                 code = i.Code,
                 discount = i.Discount,
                 description = i.Description,
-                until = i.Until,
+                // SQLite hands the time back without its kind; it was stored as UTC, so say so on the wire too.
+                until = i.Until is { } until ? DateTime.SpecifyKind(until, DateTimeKind.Utc) : null,
                 url = i.Url,
             }).ToList(),
         }).ToList();

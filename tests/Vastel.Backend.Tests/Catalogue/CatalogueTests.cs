@@ -45,11 +45,12 @@ public sealed class CatalogueTests
         Assert.Equal("Sock", JsonDocument.Parse(Gunzip(await legs.Content.ReadAsByteArrayAsync())).RootElement[0].GetProperty("name").GetString());
     }
 
-    [Fact]
-    public async Task Descriptions_photos_promotions_and_collections_come_back_as_imported()
+    [Theory]
+    [MemberData(nameof(Database.Available), MemberType = typeof(Database))]
+    public async Task Descriptions_photos_promotions_and_collections_come_back_as_imported(string database)
     {
         using var bundle = new BundleFixture();
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(database);
         await ImportAsync(backend, bundle.Root);
 
         using var description = await backend.PostAsync("api/getshoedescription?id=7");
@@ -71,7 +72,7 @@ public sealed class CatalogueTests
         Assert.Equal("SAVE10", items[0].GetProperty("code").GetString());
         Assert.Equal(JsonValueKind.Null, items[1].GetProperty("code").ValueKind);
         Assert.Equal(JsonValueKind.Null, items[1].GetProperty("until").ValueKind);
-        Assert.Equal(new DateTime(2027, 1, 31), items[0].GetProperty("until").GetDateTime().Date);
+        Assert.Equal("2027-01-31T00:00:00Z", items[0].GetProperty("until").GetString());
 
         using var collections = await backend.PostAsync("api/getcollections");
         Assert.Equal("""[{"id":"sneakers","name":"Sneakers"},{"id":"boots","name":"Boots"}]""", await collections.Content.ReadAsStringAsync());
