@@ -39,4 +39,11 @@ public static class LegsMotion
         var rightLift = phase >= 0.5f ? MathF.Max(0f, -swing) : 0f;
         return (Foot(-1f, leftLift, leftLift * 120f), Foot(1f, rightLift, rightLift * 120f));
     }
+
+    /// <summary>An animation for a live simulated camera: the scene's pair of feet doing <paramref name="action"/> over time.</summary>
+    public static Action<SimScene, double> Animator(FootShape left, LegsAction action)
+    {
+        ArgumentNullException.ThrowIfNull(left);
+        return (scene, seconds) => scene.SetLegs(left, action, (float)seconds);
+    }
 }

@@ -89,6 +89,25 @@ public sealed class SimulatedDevicesTests
     }
 
     [Fact]
+    public void An_animated_scene_moves_the_feet_between_preview_frames()
+    {
+        var foot = new FootShape();
+        var scene = SimScene.TryOn(foot, LegsAction.Turn, 0f);
+        var phone = new VirtualPhone();
+        phone.LookAt(new Vector3(0, 1200, -600), Vector3.Zero);
+        using var camera = new SimulatedCamera(scene, phone) { PreviewResolution = new Resolution(160, 90), Animate = LegsMotion.Animator(foot, LegsAction.Turn) };
+
+        var first = camera.RenderNow();
+        var before = camera.LatestTruth!.FeetInCamera[0];
+        Thread.Sleep(300);
+        var second = camera.RenderNow();
+        var after = camera.LatestTruth!.FeetInCamera[0];
+
+        Assert.True(Vastel.SimWorld.Rendering.SimMath.Angle(before.Rotation, after.Rotation) > 1f, "the feet did not turn");
+        Assert.NotEqual(first.Pixels, second.Pixels);
+    }
+
+    [Fact]
     public async Task A_photo_comes_at_the_photo_resolution_turned_portrait()
     {
         var scene = SimScene.Measurement(new FootShape());
