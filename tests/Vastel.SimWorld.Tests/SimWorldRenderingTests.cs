@@ -1,4 +1,5 @@
 using System.Numerics;
+using N = System.Numerics;
 using Vastel.SimWorld.Rendering;
 using Vastel.SimWorld.Scene;
 using Vastel.SimWorld.Textures;
@@ -52,6 +53,17 @@ public sealed class SimWorldRenderingTests
             Assert.Equal(MaskIds.Sheet, MaskAt(frame.Image, corner + towardsCentre * 3f));
             Assert.Equal(MaskIds.Background, MaskAt(frame.Image, corner - towardsCentre * 3f));
         }
+    }
+
+    [Fact]
+    public void A_foot_over_a_corner_hides_it_and_the_others_stay_visible()
+    {
+        var scene = SimScene.Measurement(new FootShape());
+        // Heel placed so the foot covers corner 2, (+x, +z).
+        scene.Feet[0] = scene.Feet[0] with { Pose = new Pose(N.Quaternion.Identity, new N.Vector3(90f, SheetPlacement.Lift, 40f)) };
+        var frame = scene.Render(TopDown());
+
+        Assert.Equal([true, true, false, true, true, true, true, true], frame.Truth.SheetPointVisible!);
     }
 
     [Fact]

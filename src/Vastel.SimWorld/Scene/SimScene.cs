@@ -86,7 +86,37 @@ public sealed class SimScene
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(target);
         Rasterizer.Render(camera, BuildItems(), Lighting, target, (40, 40, 40));
-        return Truth(camera);
+        var truth = Truth(camera);
+        if (Sheet is not { } sheet || truth.SheetPoints is not { } points)
+        {
+            return truth;
+        }
+
+        var visible = new bool[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            if (points[i] is not { } p)
+            {
+                continue;
+            }
+
+            // Look a pixel towards the sheet's centre: the corner pixel itself lies on the sheet's very edge.
+            var centre = camera.ProjectPrecise(sheet.Pose.Position);
+            var (dx, dy) = centre is { } c ? (Math.Sign(c.x - p.x), Math.Sign(c.y - p.y)) : (0, 0);
+            var x = (int)Math.Round(p.x) + dx;
+            var y = (int)Math.Round(p.y) + dy;
+            visible[i] = x >= 0 && y >= 0 && x < target.Width && y < target.Height && target.Mask[y * target.Width + x] == MaskIds.Sheet;
+        }
+
+        return new SimTruth
+        {
+            Camera = truth.Camera,
+            SheetInCamera = truth.SheetInCamera,
+            SheetPoints = truth.SheetPoints,
+            SheetPointVisible = visible,
+            FeetInCamera = truth.FeetInCamera,
+            Lux = truth.Lux,
+        };
     }
 
     /// <summary>The ground truth of a frame from <paramref name="camera"/> without rendering it.</summary>

@@ -17,6 +17,12 @@ public sealed class SimTruth
     /// </summary>
     public (double x, double y)?[]? SheetPoints { get; init; }
 
+    /// <summary>
+    /// Per sheet point, whether the rendered frame shows it (inside the frame and not hidden by a foot); null
+    /// without a sheet or when the truth was computed without rendering.
+    /// </summary>
+    public bool[]? SheetPointVisible { get; init; }
+
     /// <summary>Each foot's pose in camera space, in the order of the scene's feet.</summary>
     public required IReadOnlyList<Pose> FeetInCamera { get; init; }
 
