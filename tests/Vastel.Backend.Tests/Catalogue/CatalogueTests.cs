@@ -85,6 +85,8 @@ public sealed class CatalogueTests
     [InlineData("api/getshoedescription?id=9", HttpStatusCode.NotFound)] // a model without a description
     [InlineData("api/getshoedescription?id=seven", HttpStatusCode.BadRequest)] // id not a number
     [InlineData("api/getshoeimages?id=12345", HttpStatusCode.NotFound)] // no such model
+    [InlineData("api/getshoeimages?id=7&store=LEGS", HttpStatusCode.NotFound)] // the number exists, but in another store
+    [InlineData("api/getshoeimages?id=1e3", HttpStatusCode.BadRequest)] // not a decimal integer
     public async Task Unknown_or_malformed_catalogue_requests_fail_with_their_status(string path, HttpStatusCode expected)
     {
         using var bundle = new BundleFixture();
