@@ -93,17 +93,11 @@ public sealed class SimulatedCamera : ICameraDevice
     /// <inheritdoc />
     public CameraFrame? LatestFrame => latest;
 
-    /// <summary>Illuminance the world's light gives, for the light-sensor stand-in.</summary>
-    public float Lux
-    {
-        get
-        {
-            lock (sceneGate)
-            {
-                return Scene.Lighting.Lux;
-            }
-        }
-    }
+    /// <summary>
+    /// Illuminance the world's light gives, for the light-sensor stand-in. Read without waiting for a frame being
+    /// rendered: the main thread asks for it every frame.
+    /// </summary>
+    public float Lux => Scene.Lighting.Lux;
 
     /// <inheritdoc />
     public void StartPreview()
@@ -202,15 +196,7 @@ public sealed class SimulatedCamera : ICameraDevice
         var lit = new SimLighting { Ambient = original.Ambient };
         lit.Lights.AddRange(original.Lights);
         lit.Lights.Add(new SimLight(N.Vector3.Transform(N.Vector3.UnitZ, camera.Rotation), new N.Vector3(1f, 0.97f, 0.92f), extra));
-        Scene.Lighting = lit;
-        try
-        {
-            return Scene.RenderInto(camera, target);
-        }
-        finally
-        {
-            Scene.Lighting = original;
-        }
+        return Scene.RenderInto(camera, target, lit);
     }
 
     private void PreviewLoop()

@@ -80,12 +80,15 @@ public sealed class SimScene
         return new SimFrame(target, RenderInto(camera, target));
     }
 
-    /// <summary>Renders into an existing target of the camera's size and returns the frame's ground truth.</summary>
-    public SimTruth RenderInto(SimCamera camera, RenderTarget target)
+    /// <summary>
+    /// Renders into an existing target of the camera's size and returns the frame's ground truth;
+    /// <paramref name="lighting"/> replaces the scene's lights for this frame only (a torch, a flash).
+    /// </summary>
+    public SimTruth RenderInto(SimCamera camera, RenderTarget target, SimLighting? lighting = null)
     {
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(target);
-        Rasterizer.Render(camera, BuildItems(), Lighting, target, (40, 40, 40));
+        Rasterizer.Render(camera, BuildItems(), lighting ?? Lighting, target, (40, 40, 40));
         var truth = Truth(camera);
         if (Sheet is not { } sheet || truth.SheetPoints is not { } points)
         {
