@@ -11,8 +11,11 @@ public static class Rasterizer
 {
     private const int BandRows = 32;
 
-    /// <summary>Clears <paramref name="target"/> to <paramref name="background"/> and draws every item.</summary>
-    public static void Render(SimCamera camera, IReadOnlyList<RenderItem> items, SimLighting lighting, RenderTarget target, (byte r, byte g, byte b) background = default)
+    /// <summary>
+    /// Clears <paramref name="target"/> to <paramref name="background"/> (alpha <paramref name="backgroundAlpha"/>;
+    /// 0 gives product previews a transparent background) and draws every item opaque.
+    /// </summary>
+    public static void Render(SimCamera camera, IReadOnlyList<RenderItem> items, SimLighting lighting, RenderTarget target, (byte r, byte g, byte b) background = default, byte backgroundAlpha = 255)
     {
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(items);
@@ -37,7 +40,7 @@ public static class Rasterizer
             var y0 = band * BandRows;
             var y1 = Math.Min(target.Height, y0 + BandRows) - 1;
             // Each band clears its own rows, so clearing is spread over the threads too.
-            target.ClearRows(y0, y1 + 1, background.r, background.g, background.b);
+            target.ClearRows(y0, y1 + 1, background.r, background.g, background.b, backgroundAlpha);
             foreach (ref readonly var t in tris.AsSpan())
             {
                 if (t.MaxY >= y0 && t.MinY <= y1)

@@ -42,11 +42,11 @@ public sealed class RenderTarget
     public void Clear(byte r, byte g, byte b) => ClearRows(0, Height, r, g, b);
 
     /// <summary>Rows [<paramref name="fromRow"/>, <paramref name="toRow"/>) back to the background.</summary>
-    public void ClearRows(int fromRow, int toRow, byte r, byte g, byte b)
+    public void ClearRows(int fromRow, int toRow, byte r, byte g, byte b, byte a = 255)
     {
         var first = fromRow * Width;
         var count = (toRow - fromRow) * Width;
-        var pixel = (uint)(r | (g << 8) | (b << 16) | (255 << 24));
+        var pixel = (uint)(r | (g << 8) | (b << 16) | (a << 24));
         System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Color.AsSpan(4 * first, 4 * count)).Fill(BitConverter.IsLittleEndian ? pixel : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(pixel));
         Depth.AsSpan(first, count).Fill(float.PositiveInfinity);
         Mask.AsSpan(first, count).Clear();
