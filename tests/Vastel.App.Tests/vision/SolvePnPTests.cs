@@ -52,6 +52,67 @@ public sealed class SolvePnPTests
         Assert.InRange(Vector3.Distance(trueTranslation + Offset, translation), 0f, 0.05f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 520f, -40f)]
+    [InlineData(25f, 160f, 420f, -300f)]
+    [InlineData(-40f, -220f, 400f, -220f)]
+    public void The_sheet_pose_comes_from_the_corners_of_the_rendered_sheet(float yaw, float x, float y, float z)
+    {
+        // The corners found in the picture itself, not the analytic ones: rendering and solver share one camera model.
+        var scene = new SimScene { Sheet = new SheetPlacement(PaperFormat.A4, N.Vector3.Zero, yaw) };
+        var camera = new SimCamera(1080, 1920, 60f);
+        camera.LookAt(new N.Vector3(x, y, z), N.Vector3.Zero, N.Vector3.UnitZ);
+        var frame = scene.Render(camera);
+        var found = RenderedCorners(frame.Image);
+        var truth = frame.Truth;
+        var ids = found.Select(c => Enumerable.Range(0, 4).MinBy(i => Math.Pow(truth.SheetPoints![i]!.Value.x - c.X, 2) + Math.Pow(truth.SheetPoints[i]!.Value.y - c.Y, 2))).ToList();
+
+        using var solver = new SolvePnP();
+        solver.Init(1080, 1920, 60f);
+        var rotation = Quaternion.Identity;
+        var translation = Vector3.Zero;
+        Assert.True(solver.Solve(ref rotation, ref translation, found, [1f, 1f, 1f, 1f], 0.5f, SolvePnP.Type.A4, ids));
+
+        var sheet = truth.SheetInCamera!.Value;
+        Assert.InRange(Quaternion.Angle(new Quaternion(sheet.Rotation.X, sheet.Rotation.Y, sheet.Rotation.Z, sheet.Rotation.W), rotation), 0f, 0.5f);
+        Assert.InRange(Vector3.Distance(new Vector3(sheet.Position.X, sheet.Position.Y, sheet.Position.Z) + Offset, translation), 0f, 2f);
+    }
+
+    // The sheet's outline in the mask, its four sides fitted as lines and intersected for sub-pixel corners.
+    private static Point2d[] RenderedCorners(RenderTarget image)
+    {
+        using var mask = new Mat(image.Height, image.Width, MatType.CV_8UC1);
+        mask.SetArray(image.Mask.Select(m => m == MaskIds.Sheet ? (byte)255 : (byte)0).ToArray());
+        Cv2.FindContours(mask, out var contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxNone);
+        var outline = contours.MaxBy(c => c.Length)!;
+        var corners = Cv2.ApproxPolyDP(outline, 0.02 * Cv2.ArcLength(outline, true), true);
+        Assert.Equal(4, corners.Length);
+        var cornerAt = corners.Select(c => Array.IndexOf(outline, c)).ToArray();
+        var lines = new Line2D[4];
+        for (var k = 0; k < 4; k++)
+        {
+            int from = cornerAt[k], to = cornerAt[(k + 1) % 4];
+            var side = new List<Point>();
+            for (var i = from; i != to; i = (i + 1) % outline.Length)
+            {
+                side.Add(outline[i]);
+            }
+
+            // Leave out the pixels near the corners, where the outline bends.
+            var trim = side.Count / 10;
+            lines[k] = Cv2.FitLine(side.Skip(trim).Take(side.Count - 2 * trim), DistanceTypes.L2, 0, 0.01, 0.01);
+        }
+
+        return Enumerable.Range(0, 4).Select(k => Intersect(lines[(k + 3) % 4], lines[k])).ToArray();
+    }
+
+    private static Point2d Intersect(Line2D a, Line2D b)
+    {
+        var det = a.Vx * b.Vy - a.Vy * b.Vx;
+        var t = ((b.X1 - a.X1) * b.Vy - (b.Y1 - a.Y1) * b.Vx) / det;
+        return new Point2d(a.X1 + t * a.Vx, a.Y1 + t * a.Vy);
+    }
+
     [Fact]
     public void A_foot_pose_comes_from_its_projected_mesh_points_with_RANSAC()
     {
