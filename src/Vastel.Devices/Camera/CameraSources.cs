@@ -42,22 +42,30 @@ public static class CameraSources
     /// <summary>The camera permission.</summary>
     public static CameraPermissions Permissions { get; } = new();
 
-    /// <summary>Installs the devices for a camera-source setting; an empty or unknown setting means the simulated camera.</summary>
+    /// <summary>
+    /// Installs the devices for a camera-source setting: empty or "simulated" for the simulated camera, "webcam"
+    /// or "webcam:N" for a webcam, "file:PATH" or any other value as the path of a video or an image folder (a
+    /// path that does not open leaves that camera reporting why).
+    /// </summary>
     public static void Configure(string? source, SimScene? world = null)
     {
         var value = source?.Trim() ?? string.Empty;
-        if (value.StartsWith("webcam", StringComparison.OrdinalIgnoreCase))
+        if (value.Length == 0 || value.Equals("simulated", StringComparison.OrdinalIgnoreCase))
         {
-            var index = value.Length > 7 && int.TryParse(value.AsSpan(7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
-            Install([new WebcamCamera(index)], null);
+            UseSimulated(world ?? SimScene.Measurement(new FootShape()));
         }
-        else if (value.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        else if (value.Equals("webcam", StringComparison.OrdinalIgnoreCase))
         {
-            Install([new FileCamera(value[5..])], null);
+            Install([new WebcamCamera(0)], null);
+        }
+        else if (value.StartsWith("webcam:", StringComparison.OrdinalIgnoreCase)
+            && int.TryParse(value.AsSpan(7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index))
+        {
+            Install([new WebcamCamera(index)], null);
         }
         else
         {
-            UseSimulated(world ?? SimScene.Measurement(new FootShape()));
+            Install([new FileCamera(value.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? value[5..] : value)], null);
         }
     }
 
