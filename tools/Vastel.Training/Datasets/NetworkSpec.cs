@@ -1,0 +1,34 @@
+namespace Vastel.Training.Datasets;
+
+/// <summary>
+/// What one network takes and gives, and how one rendered scene becomes its samples. Input bytes are stored in
+/// the channel order the network reads (B-G-R for the crop networks, R-G-B for the detector).
+/// </summary>
+public abstract class NetworkSpec
+{
+    /// <summary>Name used on the command line and for the model file.</summary>
+    public abstract string Name { get; }
+
+    public abstract int InputWidth { get; }
+
+    public abstract int InputHeight { get; }
+
+    /// <summary>Shape of one sample's label array.</summary>
+    public abstract int[] LabelShape { get; }
+
+    /// <summary>What the channels of a stored input are.</summary>
+    public abstract string InputFormat { get; }
+
+    /// <summary>The samples of one randomly drawn scene (possibly none).</summary>
+    public abstract IReadOnlyList<Sample> Generate(Random random, DomainSet set);
+
+    /// <summary>The network for <paramref name="name"/>.</summary>
+    public static NetworkSpec For(string name) => name switch
+    {
+        "sheet" => new SheetNetwork(),
+        "corner" => new CornerNetwork(),
+        "detector" => new DetectorNetwork(),
+        "footpose" => new FootPoseNetwork(),
+        _ => throw new ArgumentException($"unknown network '{name}' (sheet, corner, detector, footpose)"),
+    };
+}

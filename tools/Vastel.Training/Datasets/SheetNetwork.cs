@@ -1,0 +1,61 @@
+using Vastel.SimWorld.Rendering;
+using Vastel.Vision;
+
+namespace Vastel.Training.Datasets;
+
+/// <summary>
+/// Sheet keypoints: the measurement preview scaled into 160 x 288 B-G-R; labels are the eight sheet points in
+/// heat-map cells (80 x 144) with a flag for points inside the map. Frames are rendered at 320 x 576 (the 16:9
+/// centre is the whole frame) and point-sampled as the app does.
+/// </summary>
+public sealed class SheetNetwork : NetworkSpec
+{
+    public const int FrameWidth = 320;
+    public const int FrameHeight = 576;
+
+    public override string Name => "sheet";
+
+    public override int InputWidth => 160;
+
+    public override int InputHeight => 288;
+
+    public override int[] LabelShape => [8, 3];
+
+    public override string InputFormat => "BGR 0..255";
+
+    public override IReadOnlyList<Sample> Generate(Random random, DomainSet set)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        var look = AppearanceSampler.Sample(random, set);
+        var withSheet = random.NextDouble() > 0.1;
+        var (scene, camera) = Shots.Measurement(random, look, FrameWidth, FrameHeight, withSheet, random.NextDouble() < 0.2);
+        var target = new RenderTarget(FrameWidth, FrameHeight);
+        var truth = scene.RenderInto(camera, target);
+        FrameEffects.Apply(target, look, random);
+        var rect = new RectIntOwn(0, FrameWidth - 1, 0, FrameHeight - 1);
+        var input = new byte[InputWidth * InputHeight * 3];
+        TextureScale.ScaleRect(target.Color, FrameWidth, FrameHeight, input, null, InputWidth, InputHeight, rect.xMin, rect.yMin, rect.xMax, rect.yMax);
+        var label = new float[24];
+        if (truth.SheetPoints is { } points)
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                if (points[i] is not { } p)
+                {
+                    continue;
+                }
+
+                var (x, y) = ToMap(p.x, p.y, rect, InputWidth / 2, InputHeight / 2);
+                label[3 * i] = (float)x;
+                label[3 * i + 1] = (float)y;
+                label[3 * i + 2] = x >= 0 && y >= 0 && x <= InputWidth / 2 - 1 && y <= InputHeight / 2 - 1 ? 1f : 0f;
+            }
+        }
+
+        return [new Sample(input, label)];
+    }
+
+    /// <summary>Frame pixel (y from the bottom) to heat-map cell (y from the top), the inverse of the peak mapping.</summary>
+    public static (double x, double y) ToMap(double px, double py, RectIntOwn rect, int w, int h) =>
+        ((px - rect.xMin) * w / rect.width, h - (py - rect.yMin) * h / rect.height);
+}

@@ -1,0 +1,3 @@
+using Vastel.Training.Commands;
+
+return await CommandLine.RunAsync(args).ConfigureAwait(false);

@@ -1,0 +1,148 @@
+"""The five networks' architectures: small convolutional nets that run in a few milliseconds on a CPU.
+
+Every network takes one image as [1, H, W, 3] floats (rows top first, channels in the order the app writes)
+and gives what the app's decoding reads: heat maps as [1, layers, h, w], or detector boxes [1, anchors, 4]
+(top, left, bottom, right fractions) and per-class scores [1, anchors, classes].
+"""
+import torch
+import torch.nn as nn
+import torch.nn.functional as F
+
+
+def conv_bn(cin, cout, stride=1, k=3):
+    return nn.Sequential(nn.Conv2d(cin, cout, k, stride, k // 2, bias=False), nn.BatchNorm2d(cout), nn.ReLU(inplace=True))
+
+
+class Separable(nn.Module):
+    """Depthwise 3x3 then pointwise 1x1, with a residual path when the shape allows."""
+
+    def __init__(self, cin, cout, stride=1, dilation=1):
+        super().__init__()
+        self.dw = nn.Sequential(nn.Conv2d(cin, cin, 3, stride, dilation, dilation=dilation, groups=cin, bias=False), nn.BatchNorm2d(cin), nn.ReLU(inplace=True))
+        self.pw = nn.Sequential(nn.Conv2d(cin, cout, 1, bias=False), nn.BatchNorm2d(cout))
+        self.residual = stride == 1 and cin == cout
+
+    def forward(self, x):
+        y = self.pw(self.dw(x))
+        return F.relu(y + x) if self.residual else F.relu(y)
+
+
+class Encoder(nn.Module):
+    """A stride-2 stem and stages that each halve the size; returns every stage's features for skips."""
+
+    def __init__(self, widths, depth=2):
+        super().__init__()
+        self.stem = conv_bn(3, widths[0], 2)
+        stages = []
+        for i in range(1, len(widths)):
+            blocks = [Separable(widths[i - 1], widths[i], 2)]
+            blocks += [Separable(widths[i], widths[i], 1, dilation=1 + (j % 2)) for j in range(depth - 1)]
+            stages.append(nn.Sequential(*blocks))
+        self.stages = nn.ModuleList(stages)
+
+    def forward(self, x):
+        feats = [self.stem(x)]
+        for s in self.stages:
+            feats.append(s(feats[-1]))
+        return feats
+
+
+class Decoder(nn.Module):
+    """Nearest upsampling with skip connections from the encoder, down to a chosen level."""
+
+    def __init__(self, widths, out_level, width):
+        super().__init__()
+        self.out_level = out_level
+        n = len(widths)
+        self.lateral = nn.ModuleList([nn.Conv2d(widths[i], width, 1) for i in range(out_level, n)])
+        self.smooth = nn.ModuleList([Separable(width, width) for _ in range(out_level, n - 1)])
+
+    def forward(self, feats):
+        n = len(feats)
+        y = self.lateral[-1](feats[-1])
+        for i in range(n - 2, self.out_level - 1, -1):
+            y = F.interpolate(y, scale_factor=2.0, mode="nearest") + self.lateral[i - self.out_level](feats[i])
+            y = self.smooth[i - self.out_level](y)
+        return y
+
+
+class HeatMapNet(nn.Module):
+    """Encoder-decoder giving `layers` maps at 1/2**out_level of the input, with per-layer activations."""
+
+    def __init__(self, layers, widths, dec_width, out_level, activations, bgr_255=True, full_res=False):
+        super().__init__()
+        self.encoder = Encoder(widths)
+        self.decoder = Decoder(widths, out_level, dec_width)
+        self.full_res = full_res
+        if full_res:
+            self.refine = nn.Sequential(conv_bn(dec_width + 3, dec_width), nn.Conv2d(dec_width, layers, 3, 1, 1))
+        else:
+            self.head = nn.Sequential(Separable(dec_width, dec_width), nn.Conv2d(dec_width, layers, 1))
+        self.activations = activations
+        self.bgr_255 = bgr_255
+
+    def logits(self, x):
+        x = x.permute(0, 3, 1, 2)
+        x = x * (1.0 / 127.5) - 1.0 if self.bgr_255 else x
+        y = self.decoder(self.encoder(x))
+        if self.full_res:
+            y = F.interpolate(y, scale_factor=2.0, mode="nearest")
+            return self.refine(torch.cat([y, x], 1))
+        return self.head(y)
+
+    def forward(self, x):
+        y = self.logits(x)
+        outs = []
+        for i, a in enumerate(self.activations):
+            c = y[:, i:i + 1]
+            outs.append(torch.sigmoid(c) if a == "sigmoid" else c)
+        return torch.cat(outs, 1)
+
+
+class Detector(nn.Module):
+    """Single-shot, anchor-free: one prediction per cell of a stride-16 grid (20 x 12 for 320 x 192)."""
+
+    def __init__(self, widths=(16, 24, 48, 64, 96), classes=2, in_h=320, in_w=192):
+        super().__init__()
+        self.encoder = Encoder(list(widths))
+        self.decoder = Decoder(list(widths), 3, 64)
+        self.head = nn.Sequential(Separable(64, 64), Separable(64, 64, dilation=2), nn.Conv2d(64, classes + 4, 1))
+        self.classes = classes
+        self.gh, self.gw = in_h // 16, in_w // 16
+        gy, gx = torch.meshgrid(torch.arange(self.gh, dtype=torch.float32), torch.arange(self.gw, dtype=torch.float32), indexing="ij")
+        self.register_buffer("gy", gy.reshape(1, -1))
+        self.register_buffer("gx", gx.reshape(1, -1))
+
+    def raw(self, x):
+        x = x.permute(0, 3, 1, 2)
+        y = self.head(self.decoder(self.encoder(x)))
+        return y.flatten(2).permute(0, 2, 1)  # [B, cells, classes + 4]
+
+    def decode(self, raw):
+        score_logits = raw[..., :self.classes]
+        t = raw[..., self.classes:]
+        cy = (self.gy + torch.sigmoid(t[..., 0]) * 2.0 - 0.5) / self.gh
+        cx = (self.gx + torch.sigmoid(t[..., 1]) * 2.0 - 0.5) / self.gw
+        h = torch.sigmoid(t[..., 2])
+        w = torch.sigmoid(t[..., 3])
+        boxes = torch.stack([cy - h * 0.5, cx - w * 0.5, cy + h * 0.5, cx + w * 0.5], -1)
+        return boxes, score_logits
+
+    def forward(self, x):
+        boxes, logits = self.decode(self.raw(x))
+        return boxes, torch.sigmoid(logits)
+
+
+def build(net):
+    if net == "sheet":
+        return HeatMapNet(8, [16, 32, 48, 80, 128], 32, 0, ["sigmoid"] * 8)
+    if net == "corner":
+        return HeatMapNet(2, [12, 16, 24, 32], 16, 0, ["sigmoid"] * 2, full_res=True)
+    if net == "footpose":
+        return HeatMapNet(6, [16, 32, 48, 64], 32, 0, ["sigmoid", "linear", "linear", "linear", "sigmoid", "linear"])
+    if net == "detector":
+        return Detector()
+    raise ValueError(net)
+
+
+INPUT = {"sheet": (288, 160), "corner": (96, 96), "footpose": (96, 96), "detector": (320, 192)}

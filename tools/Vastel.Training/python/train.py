@@ -1,0 +1,214 @@
+"""Trains one network on a dataset folder written by the C# dataset command and exports it to ONNX.
+
+    python3 train.py --net sheet --data DIR --out sheet.onnx [--minutes 10] [--seed 1] [--threads 7]
+
+Besides the model it writes check_inputs.npy, check_outputs.npy and train.json to the data folder: a few inputs and what torch
+gives for them, so that the C# side can run the same inputs through ONNX Runtime and compare.
+"""
+import argparse
+import json
+import math
+import os
+import time
+
+import numpy as np
+import torch
+import torch.nn.functional as F
+
+import nets
+
+# Heat-map peak widths, in output cells. The app blurs every map (11 x 11, sigma 3) before reading the peak
+# value as the score, so a sheet map must be broad enough to keep a visible corner above 0.6 after the blur.
+SHEET_SIGMA = 5.0
+CORNER_SIGMA = 3.0
+
+
+def gaussian_maps(points, h, w, sigma):
+    """points: [B, K, 3] (x, y, visible) in cells -> [B, K, h, w] maps with peak 1 at each visible point."""
+    ys = torch.arange(h, dtype=torch.float32).view(1, 1, h, 1)
+    xs = torch.arange(w, dtype=torch.float32).view(1, 1, 1, w)
+    x = points[..., 0].unsqueeze(-1).unsqueeze(-1)
+    y = points[..., 1].unsqueeze(-1).unsqueeze(-1)
+    v = points[..., 2].unsqueeze(-1).unsqueeze(-1)
+    return torch.exp(-((xs - x) ** 2 + (ys - y) ** 2) / (2 * sigma * sigma)) * (v > 0.5).float()
+
+
+def heat_loss(pred, target):
+    # Squared error weighted towards the peaks, so the few foreground cells are not drowned by the background.
+    return ((pred - target) ** 2 * (1.0 + 20.0 * target)).mean()
+
+
+def focal(pred, target, alpha=2.0, beta=4.0):
+    """CenterNet focal loss on probabilities with soft (Gaussian) negatives."""
+    pred = pred.clamp(1e-4, 1 - 1e-4)
+    pos = target.eq(1).float()
+    neg = 1 - pos
+    pos_loss = torch.log(pred) * (1 - pred) ** alpha * pos
+    neg_loss = torch.log(1 - pred) * pred ** alpha * (1 - target) ** beta * neg
+    n = pos.sum().clamp(min=1)
+    return -(pos_loss.sum() + neg_loss.sum()) / n
+
+
+class Task:
+    def __init__(self, net, labels):
+        self.net = net
+        self.labels = labels
+
+    def prepare(self, x):
+        """Stored uint8 images -> the float tensor the network takes."""
+        x = x.float()
+        if self.net == "detector":
+            return (x - 127.5) / 127.5
+        return x
+
+    def loss(self, model, x, y):
+        if self.net == "sheet":
+            target = gaussian_maps(y, 144, 80, SHEET_SIGMA)
+            return heat_loss(model(x), target)
+        if self.net == "corner":
+            t = gaussian_maps(y.unsqueeze(1), 96, 96, CORNER_SIGMA)
+            target = torch.cat([t, t], 1)
+            return heat_loss(model(x), target)
+        if self.net == "footpose":
+            out = model(x)
+            seg, occ = y[:, 0], y[:, 4]
+            loss = F.binary_cross_entropy(out[:, 0].clamp(1e-5, 1 - 1e-5), seg)
+            loss = loss + F.binary_cross_entropy(out[:, 4].clamp(1e-5, 1 - 1e-5), occ)
+            m = seg.unsqueeze(1)
+            loss = loss + 4.0 * ((out[:, 1:4] - y[:, 1:4]).abs() * m).sum() / m.sum().clamp(min=1) / 3
+            loss = loss + 4.0 * ((out[:, 5] - y[:, 5]).abs() * occ).sum() / occ.sum().clamp(min=1)
+            return loss
+        if self.net == "detector":
+            return detector_loss(model, x, y)
+        raise ValueError(self.net)
+
+
+def detector_loss(model, x, y):
+    raw = model.raw(x)
+    boxes, logits = model.decode(raw)
+    scores = torch.sigmoid(logits)
+    b, cells, classes = scores.shape
+    gh, gw = model.gh, model.gw
+    heat = torch.zeros(b, classes, gh, gw)
+    box_loss = torch.zeros(())
+    count = 0
+    gy = torch.arange(gh, dtype=torch.float32).view(gh, 1)
+    gx = torch.arange(gw, dtype=torch.float32).view(1, gw)
+    for i in range(b):
+        for k in range(y.shape[1]):
+            t, l, bo, r, c, valid = y[i, k].tolist()
+            if valid < 0.5:
+                continue
+            cy, cx = (t + bo) * 0.5 * gh - 0.5, (l + r) * 0.5 * gw - 0.5
+            hy, wx = max((bo - t) * gh, 1.0), max((r - l) * gw, 1.0)
+            sy, sx = max(hy / 6.0, 0.5), max(wx / 6.0, 0.5)
+            g = torch.exp(-((gy - cy) ** 2 / (2 * sy * sy) + (gx - cx) ** 2 / (2 * sx * sx)))
+            iy, ix = int(round(min(max(cy, 0), gh - 1))), int(round(min(max(cx, 0), gw - 1)))
+            g[iy, ix] = 1.0
+            heat[i, int(c)] = torch.maximum(heat[i, int(c)], g)
+            # Box regression at the centre cell and its four neighbours, so a slightly shifted peak still has a good box.
+            target = torch.tensor([t, l, bo, r])
+            for dy, dx in ((0, 0), (-1, 0), (1, 0), (0, -1), (0, 1)):
+                yy, xx = iy + dy, ix + dx
+                if 0 <= yy < gh and 0 <= xx < gw:
+                    w_ = 1.0 if dy == 0 and dx == 0 else 0.5
+                    pred = boxes[i, yy * gw + xx]
+                    box_loss = box_loss + w_ * ((pred - target).abs().sum() + 2.0 * (1 - giou(pred, target)))
+                    count += 1
+    heat = heat.flatten(2).permute(0, 2, 1)
+    return focal(scores, heat) + 5.0 * box_loss / max(count, 1)
+
+
+def giou(a, b):
+    ih = (torch.min(a[2], b[2]) - torch.max(a[0], b[0])).clamp(min=0)
+    iw = (torch.min(a[3], b[3]) - torch.max(a[1], b[1])).clamp(min=0)
+    inter = ih * iw
+    area_a = (a[2] - a[0]).clamp(min=0) * (a[3] - a[1]).clamp(min=0)
+    area_b = (b[2] - b[0]) * (b[3] - b[1])
+    union = area_a + area_b - inter + 1e-9
+    ch = torch.max(a[2], b[2]) - torch.min(a[0], b[0])
+    cw = torch.max(a[3], b[3]) - torch.min(a[1], b[1])
+    hull = ch * cw + 1e-9
+    return inter / union - (hull - union) / hull
+
+
+def main():
+    p = argparse.ArgumentParser()
+    p.add_argument("--net", required=True)
+    p.add_argument("--data", required=True)
+    p.add_argument("--out", required=True)
+    p.add_argument("--minutes", type=float, default=10.0)
+    p.add_argument("--seed", type=int, default=1)
+    p.add_argument("--threads", type=int, default=max(1, (os.cpu_count() or 2) // 2))
+    p.add_argument("--batch", type=int, default=32)
+    p.add_argument("--lr", type=float, default=3e-3)
+    args = p.parse_args()
+    torch.manual_seed(args.seed)
+    np.random.seed(args.seed)
+    torch.set_num_threads(args.threads)
+
+    inputs = torch.from_numpy(np.load(os.path.join(args.data, "inputs.npy")))
+    labels = torch.from_numpy(np.load(os.path.join(args.data, "labels.npy")))
+    n = inputs.shape[0]
+    order = torch.randperm(n)
+    n_val = max(1, n // 20)
+    val_idx, train_idx = order[:n_val], order[n_val:]
+    task = Task(args.net, labels)
+    model = nets.build(args.net)
+    params = sum(q.numel() for q in model.parameters())
+    print(f"{args.net}: {n} samples ({len(train_idx)} train, {n_val} validation), {params} parameters", flush=True)
+    opt = torch.optim.AdamW(model.parameters(), lr=args.lr, weight_decay=1e-4)
+    budget = args.minutes * 60.0
+    start = time.time()
+    step = 0
+    epoch = 0
+    while time.time() - start < budget:
+        model.train()
+        perm = train_idx[torch.randperm(len(train_idx))]
+        total = 0.0
+        batches = 0
+        for k in range(0, len(perm) - args.batch + 1, args.batch):
+            frac = min((time.time() - start) / budget, 1.0)
+            # Warm-up, then cosine decay over the time budget.
+            lr = args.lr * min(1.0, (step + 1) / 100) * 0.5 * (1 + math.cos(math.pi * frac))
+            for g in opt.param_groups:
+                g["lr"] = lr
+            idx = perm[k:k + args.batch]
+            loss = task.loss(model, task.prepare(inputs[idx]), labels[idx])
+            opt.zero_grad()
+            loss.backward()
+            opt.step()
+            total += loss.item()
+            batches += 1
+            step += 1
+            if frac >= 1.0:
+                break
+        epoch += 1
+        model.eval()
+        with torch.no_grad():
+            vl = sum(task.loss(model, task.prepare(inputs[val_idx[i:i + 64]]), labels[val_idx[i:i + 64]]).item() for i in range(0, n_val, 64)) / max(1, math.ceil(n_val / 64))
+        print(f"epoch {epoch} step {step} train {total / max(batches, 1):.4f} validation {vl:.4f} ({time.time() - start:.0f} s)", flush=True)
+
+    model.eval()
+    h, w = nets.INPUT[args.net]
+    dummy = torch.zeros(1, h, w, 3)
+    outputs = ["boxes", "scores"] if args.net == "detector" else ["maps"]
+    torch.onnx.export(model, dummy, args.out, input_names=["input"], output_names=outputs, opset_version=13, do_constant_folding=True)
+    check = task.prepare(inputs[val_idx[:4]])
+    with torch.no_grad():
+        res = model(check)
+    np.save(os.path.join(args.data, "check_inputs.npy"), check.numpy().astype(np.float32))
+    if args.net == "detector":
+        np.save(os.path.join(args.data, "check_outputs.npy"), np.concatenate([res[0].numpy().reshape(4, -1), res[1].numpy().reshape(4, -1)], 1).astype(np.float32))
+    else:
+        np.save(os.path.join(args.data, "check_outputs.npy"), res.numpy().reshape(4, -1).astype(np.float32))
+    info = {"network": args.net, "samples": int(n), "parameters": int(params), "epochs": epoch, "steps": step,
+            "seconds": round(time.time() - start, 1), "seed": args.seed, "validation_loss": round(vl, 5),
+            "torch": torch.__version__, "opset": 13}
+    with open(os.path.join(args.data, "train.json"), "w") as f:
+        json.dump(info, f, indent=2)
+    print(json.dumps(info), flush=True)
+
+
+if __name__ == "__main__":
+    main()
