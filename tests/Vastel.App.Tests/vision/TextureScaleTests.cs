@@ -165,6 +165,32 @@ public sealed class TextureScaleTests : IDisposable
         Assert.Equal(single, split);
     }
 
+    [Fact]
+    public void Back_to_back_jobs_with_changing_part_counts_match_the_single_thread_result()
+    {
+        // Races between parked workers and the next job show up as rows from the wrong job or unwritten rows.
+        var frame = CoordinateFrame(640, 480);
+        var random = new Random(11);
+        for (var job = 0; job < 200; job++)
+        {
+            var w = random.Next(1, 97);
+            var h = random.Next(1, 97);
+            var minx = random.Next(0, 300);
+            var miny = random.Next(0, 200);
+            var maxx = minx + random.Next(0, 300);
+            var maxy = miny + random.Next(0, 250);
+            var expected = new float[w * h * 3];
+            TextureScale.SetCoresCount(1);
+            TextureScale.ScaleRectHFlip(frame, 640, 480, null, expected, w, h, minx, miny, maxx, maxy);
+
+            var actual = new float[w * h * 3];
+            Array.Fill(actual, -5f);
+            TextureScale.SetCoresCount(random.Next(2, 16));
+            TextureScale.ScaleRectHFlip(frame, 640, 480, null, actual, w, h, minx, miny, maxx, maxy);
+            Assert.Equal(expected, actual);
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     // On worker threads the failure must reach the caller, and the workers must serve the next job.
