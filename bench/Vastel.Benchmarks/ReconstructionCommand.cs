@@ -49,7 +49,8 @@ public sealed class ReconstructionCommand : IBenchCommand
             var width = FootMeshBuilder.WidthOf(FootMeshBuilder.Build(shape));
             var row = (m.Length - (double)shape.Length, m.Width - (double)width, m.BeamsGirthLength - (double)shape.BallGirth, ms);
             rows.Add(row);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{head} {row.Item1,6:F2} {row.Item2,6:F2} {row.Item3,6:F2} {ms,6:F0}"));
+            var ball = (((m.LeftBone.Z + m.RightBone.Z) / 2) - m.MinZ.Z) / m.Length;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{head} {row.Item1,6:F2} {row.Item2,6:F2} {row.Item3,6:F2} {ms,6:F0}  ball at {ball:F3} L"));
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

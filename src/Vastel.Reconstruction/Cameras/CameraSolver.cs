@@ -23,6 +23,9 @@ public static class CameraSolver
     /// </summary>
     public const double MaxCentreOffset = 24;
 
+    /// <summary>How far the principal point may lie from the crop's middle, as a share of its side.</summary>
+    public const double MaxAxisOffset = 0.25;
+
     /// <summary>
     /// The camera of the first candidate corner set, in the order given, that yields one (see
     /// <see cref="Solve(double[], IReadOnlyList{ValueTuple{double, double}}, PaperSize, out double)"/>); null when none
@@ -108,8 +111,11 @@ public static class CameraSolver
             return false;
         }
 
+        // The phone keeps the sheet near the middle of its view and cuts the photo round it, so the optical axis
+        // meets the crop near its middle too.
         var centre = (size / 2) - 0.5;
-        return Math.Sqrt(((col - centre) * (col - centre)) + ((row - centre) * (row - centre))) <= MaxCentreOffset;
+        return Math.Sqrt(((col - centre) * (col - centre)) + ((row - centre) * (row - centre))) <= MaxCentreOffset
+            && Math.Abs(camera.Cx - centre) <= MaxAxisOffset * size && Math.Abs(camera.Cy - centre) <= MaxAxisOffset * size;
     }
 
     /// <summary>The sheet's corners walking around it: (+x, -z), (+x, +z), (-x, +z), (-x, -z).</summary>

@@ -14,13 +14,14 @@ public static class FootMeasurer
     /// behind, so the carved heel runs on backwards along the grazing rays as it rises; next to the sheet the rays
     /// from the front and from behind cross and hold it close.
     /// </summary>
-    public const float HeelHeight = 5f;
+    public const float HeelHeight = 3f;
 
     /// <summary>
-    /// The toe's foremost point is taken around this height: every photo sees the toes from behind, so the carved
-    /// toe runs on forwards under them towards the sheet, and the toe's own tip stands about this high.
+    /// The toe's foremost point is taken within a millimetre of this height: every photo sees the toes from
+    /// behind, so the carved toe runs on forwards under them towards the sheet; at the height of the toe's front
+    /// the grazing rays meet it.
     /// </summary>
-    public const float ToeHeight = 10f;
+    public const float ToeHeight = 12f;
 
     /// <summary>Vertices below this height, millimetres, make the footprint.</summary>
     public const float FootprintHeight = 25f;
@@ -30,6 +31,9 @@ public static class FootMeasurer
 
     /// <summary>End of the ball region.</summary>
     public const float BallTo = 0.85f;
+
+    /// <summary>Millimetres below the greatest width that still count as the ball's widest part.</summary>
+    public const float WidestTolerance = 0.6f;
 
     /// <summary>Where the instep girth's plane crosses the foot, share of the length from the heel.</summary>
     public const float InstepAt = 0.55f;
@@ -61,7 +65,7 @@ public static class FootMeasurer
         ArgumentNullException.ThrowIfNull(sheetFrame);
         var turned = sheetFrame.Positions.Select(p => Vector3.Transform(p, toAligned)).ToArray();
         var heelBand = turned.Where(p => p.Y <= HeelHeight).ToArray();
-        var toeBand = turned.Where(p => p.Y >= ToeHeight - 2 && p.Y <= ToeHeight + 2).ToArray();
+        var toeBand = turned.Where(p => p.Y >= ToeHeight - 1 && p.Y <= ToeHeight + 1).ToArray();
         if (heelBand.Length == 0 || toeBand.Length == 0)
         {
             return null;
@@ -94,10 +98,8 @@ public static class FootMeasurer
         var leftBone = ball.MinBy(q => q.X);
         var rightBone = ball.MaxBy(q => q.X);
 
-        var across = rightBone - leftBone;
-        across.Y = 0;
-        var beamsNormal = Vector3.Cross(Vector3.Normalize(across), Vector3.UnitY);
-        var beams = GirthLoop.Around(mesh, (leftBone + rightBone) / 2, beamsNormal);
+        // Across the foot where it is widest, square to its long axis: the two bones need not stand level.
+        var beams = GirthLoop.Around(mesh, new Vector3(0, 0, WidestAt(ball, minZ.Z + (BallFrom * length), minZ.Z + (BallTo * length))), Vector3.UnitZ);
 
         var arches = GirthLoop.Around(mesh, new Vector3(0, 0, minZ.Z + (InstepAt * length)), Vector3.UnitZ);
 
@@ -105,6 +107,45 @@ public static class FootMeasurer
         var heelBack = new Vector3(0, 0, minZ.Z);
         var heel = GirthLoop.Around(mesh, heelBack, new Vector3(0, -1, 1));
         return new FootMeasures(minZ, maxZ, leftBone, rightBone, beams, arches, heel);
+    }
+
+    /// <summary>
+    /// Where along z the ball region is widest: the middle of the 1 mm slices (averaged over 5 mm) that come
+    /// within <see cref="WidestTolerance"/> of the greatest width. The width changes little across the ball, so
+    /// the single widest slice would wander with the outline's noise; the middle of the plateau does not.
+    /// </summary>
+    private static float WidestAt(Vector3[] ball, float from, float to)
+    {
+        var bins = Math.Max(1, (int)Math.Ceiling(to - from));
+        var lo = Enumerable.Repeat(float.PositiveInfinity, bins).ToArray();
+        var hi = Enumerable.Repeat(float.NegativeInfinity, bins).ToArray();
+        foreach (var p in ball)
+        {
+            var i = Math.Clamp((int)(p.Z - from), 0, bins - 1);
+            lo[i] = Math.Min(lo[i], p.X);
+            hi[i] = Math.Max(hi[i], p.X);
+        }
+
+        var width = new float[bins];
+        for (var i = 0; i < bins; i++)
+        {
+            float sum = 0;
+            var n = 0;
+            for (var j = Math.Max(0, i - 2); j <= Math.Min(bins - 1, i + 2); j++)
+            {
+                if (hi[j] >= lo[j])
+                {
+                    sum += hi[j] - lo[j];
+                    n++;
+                }
+            }
+
+            width[i] = n > 0 ? sum / n : float.NegativeInfinity;
+        }
+
+        var most = width.Max();
+        var plateau = Enumerable.Range(0, bins).Where(i => width[i] >= most - WidestTolerance).ToArray();
+        return from + (float)plateau.Average() + 0.5f;
     }
 
     /// <summary>Angle about y from +z to the footprint's main axis, radians, within a quarter turn.</summary>

@@ -55,8 +55,7 @@ public static class SectionPrior
         var top = roof.Max(p => p.Y);
         foreach (var c in cameras)
         {
-            var b = HeightFromShoulder(c, roof, xc, y0, a, (xc, (y0 + top) / 2));
-            if (b is { } value)
+            if (HeightFromShoulder(c, roof, xc, y0, a, (xc, (y0 + top) / 2)) is { } value)
             {
                 heights.Add(value);
             }
@@ -83,6 +82,15 @@ public static class SectionPrior
                 }
             }
         }
+    }
+
+    /// <summary>The half-height of the top that touches the line n . p = support (n pointing up and out).</summary>
+    private static double HeightTouching((double X, double Y) n, double support, double xc, double y0, double a)
+    {
+        var reach = support - ((n.X * xc) + (n.Y * y0));
+        var q = Exponent / (Exponent - 1);
+        var rest = Math.Pow(Math.Max(reach, 0), q) - Math.Pow(Math.Abs(a * n.X), q);
+        return rest <= 0 || n.Y < 1e-3 ? 0 : Math.Pow(rest, 1 / q) / n.Y;
     }
 
     /// <summary>
@@ -119,11 +127,7 @@ public static class SectionPrior
             from = best;
         }
 
-        var reach = support - ((n.X * xc) + (n.Y * y0));
-        var q = Exponent / (Exponent - 1);
-        var across = Math.Pow(Math.Abs(a * n.X), q);
-        var rest = Math.Pow(Math.Max(reach, 0), q) - across;
-        return rest <= 0 || n.Y < 1e-3 ? 0 : Math.Pow(rest, 1 / q) / n.Y;
+        return HeightTouching(n, support, xc, y0, a);
     }
 
     private static bool RowHasInside(VoxelGrid grid, int y, int z)

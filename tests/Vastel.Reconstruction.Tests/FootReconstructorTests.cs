@@ -1,0 +1,177 @@
+using System.Text;
+using OpenCvSharp;
+using Vastel.Benchmarks;
+using Vastel.Formats;
+using Vastel.Reconstruction.Tests.Fixtures;
+using Vastel.SimWorld.Scene;
+using Vastel.SimWorld.Textures;
+
+namespace Vastel.Reconstruction.Tests;
+
+public sealed class FootReconstructorTests
+{
+    public static TheoryData<string, float, float, float, bool, bool, PaperFormat, FloorKind> SimWorldFeet => new()
+    {
+        { "short bare left foot on A4 over planks", 222f, 86f, 210f, true, false, PaperFormat.A4, FloorKind.WoodPlanks },
+        { "long socked right foot on Letter over pale tiles, toes past the sheet", 298f, 112f, 276f, false, true, PaperFormat.Letter, FloorKind.Tiles },
+        { "wide bare right foot on A4 over carpet", 262f, 108f, 262f, false, false, PaperFormat.A4, FloorKind.Carpet },
+        { "slim socked left foot on Letter over concrete", 245f, 90f, 221f, true, true, PaperFormat.Letter, FloorKind.Concrete },
+    };
+
+    [Theory]
+    [MemberData(nameof(SimWorldFeet))]
+    public void SimWorld_feet_measure_within_three_three_and_five_millimetres(string foot, float length, float width, float ballGirth, bool left, bool socked, PaperFormat paper, FloorKind floor)
+    {
+        var shape = new FootShape { Length = length, Width = width, BallGirth = ballGirth, InstepGirth = ballGirth * 1.03f, IsLeft = left, Socked = socked };
+        var input = ReconstructionUploads.Make(shape, paper, floor, seed: (int)length);
+
+        var result = FootReconstructor.Reconstruct(input, CancellationToken.None);
+
+        Assert.True(result.Succeeded, $"{foot}: {result.Reason}");
+        var m = result.Measures!;
+        var trueWidth = FootMeshBuilder.WidthOf(FootMeshBuilder.Build(shape));
+        Assert.True(Math.Abs(m.Length - length) <= 3, $"{foot}: length {m.Length:F2} against {length}");
+        Assert.True(Math.Abs(m.Width - trueWidth) <= 3, $"{foot}: width {m.Width:F2} against {trueWidth:F2}");
+        Assert.True(Math.Abs(m.BeamsGirthLength - ballGirth) <= 5, $"{foot}: ball girth {m.BeamsGirthLength:F2} against {ballGirth}");
+    }
+
+    public static TheoryData<string, double, double, PaperSize, double, double, double> AnalyticFeet => new()
+    {
+        { "straight, in the middle", 260, 100, PaperSize.A4, 0, 0, 0 },
+        { "turned 8 degrees and off-centre", 240, 92, PaperSize.A4, 8, 10, -12 },
+        { "long on Letter, toes over the end", 295, 112, PaperSize.Letter, -4, 0, 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnalyticFeet))]
+    public void Ellipsoid_feet_measure_within_three_three_and_five_millimetres(string foot, double length, double width, PaperSize paper, double yaw, double offsetX, double offsetZ)
+    {
+        var truth = new AnalyticFoot(length, width, 0.17 * length);
+        var scene = new SyntheticScene(truth, paper, yaw, offsetX, offsetZ);
+
+        var result = FootReconstructor.Reconstruct(scene.Input(), CancellationToken.None);
+
+        Assert.True(result.Succeeded, $"{foot}: {result.Reason}");
+        var m = result.Measures!;
+        Assert.True(Math.Abs(m.Length - length) <= 3, $"{foot}: length {m.Length:F2} against {length}");
+        Assert.True(Math.Abs(m.Width - width) <= 3, $"{foot}: width {m.Width:F2} against {width}");
+        Assert.True(Math.Abs(m.BeamsGirthLength - truth.BallGirth) <= 5, $"{foot}: ball girth {m.BeamsGirthLength:F2} against {truth.BallGirth:F2}");
+    }
+
+    [Fact]
+    public void The_model_lies_in_the_model_frame_and_its_file_says_the_same()
+    {
+        var truth = new AnalyticFoot(260, 100, 45);
+        var scene = new SyntheticScene(truth, PaperSize.A4, yawDegrees: 180 - 5, offsetX: 6, offsetZ: 9);
+
+        var result = FootReconstructor.Reconstruct(scene.Input(), CancellationToken.None);
+
+        // The foot stands turned round on the sheet: the model still has its heel at -z, toes at +z, sole on y = 0.
+        Assert.True(result.Succeeded, result.Reason);
+        var m = result.Measures!;
+        var mesh = result.Mesh!;
+        Assert.InRange(m.MinZ.Z, -133, -127);
+        Assert.InRange(m.MaxZ.Z, 127, 133);
+        Assert.InRange(mesh.Positions.Min(p => p.Y), -0.5f, 0.5f);
+        Assert.True(m.LeftBone.X < -40 && m.RightBone.X > 40, $"bones at {m.LeftBone.X:F1} and {m.RightBone.X:F1}");
+        var legTop = mesh.Positions.Where(p => p.Y > 100).Average(p => p.Z);
+        Assert.True(legTop < -40, $"the leg stands at z {legTop:F1}, not over the heel");
+        Assert.All(m.BeamsGirth, p => Assert.InRange(p.Z, 10, 90));
+        Assert.True(m.HeelGirth.Length >= 3 && m.ArchesGirth.Length >= 3);
+
+        var file = FootModelFile.Read(result.ModelFile);
+        Assert.Equal(m.Length, file.Length);
+        Assert.Equal(m.Width, file.Width);
+        Assert.Equal(mesh.Positions.Length, BinaryMesh.Read(file.meshData).Positions.Length);
+    }
+
+    [Fact]
+    public void Photos_without_a_sheet_fail_naming_the_photo()
+    {
+        var scene = new SyntheticScene(new AnalyticFoot(260, 100, 45), PaperSize.A4);
+        var input = scene.Input();
+        var bare = new SyntheticScene(new AnalyticFoot(260, 100, 45), PaperSize.A4) { WithoutSheet = true };
+        var photos = input.Photos.ToArray();
+        photos[2] = bare.Photo(2);
+
+        var result = FootReconstructor.Reconstruct(input with { Photos = photos }, CancellationToken.None);
+
+        Assert.Equal(ReconstructionFailure.SheetNotFound, result.Failure);
+        Assert.Contains("photo 2", result.Reason, StringComparison.Ordinal);
+        Assert.Null(result.ModelFile);
+    }
+
+    [Fact]
+    public void An_empty_sheet_fails_as_having_no_foot()
+    {
+        var scene = new SyntheticScene(new AnalyticFoot(260, 100, 45), PaperSize.A4) { WithoutFoot = true };
+
+        var result = FootReconstructor.Reconstruct(scene.Input(), CancellationToken.None);
+
+        Assert.Equal(ReconstructionFailure.SilhouetteEmpty, result.Failure);
+    }
+
+    [Fact]
+    public void Swapped_camera_files_fail_as_an_unsolvable_camera()
+    {
+        var input = new SyntheticScene(new AnalyticFoot(260, 100, 45), PaperSize.A4).Input();
+        var csvs = new[] { input.CameraCsvs[2], input.CameraCsvs[1], input.CameraCsvs[0] };
+
+        var result = FootReconstructor.Reconstruct(input with { CameraCsvs = csvs }, CancellationToken.None);
+
+        Assert.Equal(ReconstructionFailure.CameraNotSolved, result.Failure);
+    }
+
+    public static TheoryData<string, int, ReconstructionFailure> BadFiles => new()
+    {
+        { "two photos only", 0, ReconstructionFailure.WrongFileCount },
+        { "a camera file of text", 1, ReconstructionFailure.BadCameraFile },
+        { "a photo that is no PNG", 2, ReconstructionFailure.BadPhoto },
+        { "a photo of the wrong size", 3, ReconstructionFailure.BadPhoto },
+        { "an empty photo", 4, ReconstructionFailure.BadPhoto },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Damaged_uploads_fail_with_their_reason(string upload, int damage, ReconstructionFailure expected)
+    {
+        var input = new SyntheticScene(new AnalyticFoot(260, 100, 45), PaperSize.A4).Input();
+        var photos = input.Photos.ToList();
+        var csvs = input.CameraCsvs.ToList();
+        using var small = new Mat(256, 256, MatType.CV_8UC4, Scalar.All(255));
+        Cv2.ImEncode(".png", small, out var smallPng);
+        switch (damage)
+        {
+            case 0:
+                photos.RemoveAt(2);
+                break;
+            case 1:
+                csvs[1] = "no rotation here";
+                break;
+            case 2:
+                photos[1] = Encoding.ASCII.GetBytes("GIF89a not a png");
+                break;
+            case 3:
+                photos[2] = smallPng;
+                break;
+            case 4:
+                photos[0] = [];
+                break;
+        }
+
+        var result = FootReconstructor.Reconstruct(new ReconstructionInput(photos, csvs, PaperSize.A4), CancellationToken.None);
+
+        Assert.Equal(expected, result.Failure);
+        Assert.False(string.IsNullOrWhiteSpace(result.Reason), upload);
+    }
+
+    [Fact]
+    public void A_cancelled_job_stops()
+    {
+        var input = new SyntheticScene(new AnalyticFoot(260, 100, 45), PaperSize.A4).Input();
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+
+        Assert.ThrowsAny<OperationCanceledException>(() => FootReconstructor.Reconstruct(input, cancelled.Token));
+    }
+}
