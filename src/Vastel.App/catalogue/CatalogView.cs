@@ -115,6 +115,29 @@ public class CatalogView : Behaviour
         {
             itemCards[i].LoadImage();
         }
+
+        ShowRowsNearView();
+    }
+
+    /// <summary>
+    /// Cards of rows far from the view are switched off, so a long list costs what a screenful costs; the rows
+    /// themselves stay, holding their place in the list.
+    /// </summary>
+    private void ShowRowsNearView()
+    {
+        var screen = Screen.LayoutHeight;
+        foreach (var row in itemHGroups)
+        {
+            var top = row.GetComponent<RectTransform>()!.CanvasRect().y;
+            var near = top > -screen && top < 2f * screen;
+            foreach (var card in row.Transform.Children)
+            {
+                if (card.GameObject.ActiveSelf != near)
+                {
+                    card.GameObject.SetActive(near);
+                }
+            }
+        }
     }
 
     private GameObject MakeRow(Transform holder)

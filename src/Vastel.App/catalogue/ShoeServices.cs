@@ -39,16 +39,23 @@ public static class ShoeServices
 
         if (Succeeded(request, out var error))
         {
-            try
+            // A large store takes longer to decode than a frame lasts: decode on the pool, poll from here.
+            var bytes = request.Data!;
+            var decode = Task.Run(() => JsonConvert.DeserializeObject<ShoeCommon[]>(Unzip(bytes), CatalogJson.Settings) ?? []);
+            while (!decode.IsCompleted)
             {
-                result.shoeCommon = JsonConvert.DeserializeObject<ShoeCommon[]>(Unzip(request.Data!), CatalogJson.Settings) ?? [];
+                yield return null;
+            }
+
+            if (decode.IsCompletedSuccessfully)
+            {
+                result.shoeCommon = decode.GetAwaiter().GetResult();
                 result.ok = true;
             }
-            catch (Exception e) when (e is JsonException or InvalidDataException or IOException)
+            else
             {
                 // A body that is not gzip or not the catalogue ends as a failure with the decoder's text.
-                result.shoeCommon = null;
-                error = e.Message;
+                error = decode.Exception?.GetBaseException().Message ?? "decoding failed";
             }
         }
 
