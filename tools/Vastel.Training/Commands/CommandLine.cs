@@ -16,6 +16,8 @@ public static class CommandLine
         return args[0] switch
         {
             "dataset" => Task.FromResult(DatasetCommand.Run(options)),
+            "train" => Task.FromResult(TrainCommand.Run(options)),
+            "evaluate" => Task.FromResult(EvaluateCommand.Run(options)),
             _ => Task.FromResult(Unknown(args[0])),
         };
     }

@@ -75,7 +75,7 @@ class HeatMapNet(nn.Module):
         self.decoder = Decoder(widths, out_level, dec_width)
         self.full_res = full_res
         if full_res:
-            self.refine = nn.Sequential(conv_bn(dec_width + 3, dec_width), nn.Conv2d(dec_width, layers, 3, 1, 1))
+            self.refine = nn.Sequential(conv_bn(dec_width + 3, 8), nn.Conv2d(8, layers, 3, 1, 1))
         else:
             self.head = nn.Sequential(Separable(dec_width, dec_width), nn.Conv2d(dec_width, layers, 1))
         self.activations = activations
@@ -102,7 +102,7 @@ class HeatMapNet(nn.Module):
 class Detector(nn.Module):
     """Single-shot, anchor-free: one prediction per cell of a stride-16 grid (20 x 12 for 320 x 192)."""
 
-    def __init__(self, widths=(16, 24, 48, 64, 96), classes=2, in_h=320, in_w=192):
+    def __init__(self, widths=(24, 48, 64, 96, 160), classes=2, in_h=320, in_w=192):
         super().__init__()
         self.encoder = Encoder(list(widths))
         self.decoder = Decoder(list(widths), 3, 64)
@@ -137,9 +137,9 @@ def build(net):
     if net == "sheet":
         return HeatMapNet(8, [16, 32, 48, 80, 128], 32, 0, ["sigmoid"] * 8)
     if net == "corner":
-        return HeatMapNet(2, [12, 16, 24, 32], 16, 0, ["sigmoid"] * 2, full_res=True)
+        return HeatMapNet(2, [12, 16, 32, 48], 12, 0, ["sigmoid"] * 2, full_res=True)
     if net == "footpose":
-        return HeatMapNet(6, [16, 32, 48, 64], 32, 0, ["sigmoid", "linear", "linear", "linear", "sigmoid", "linear"])
+        return HeatMapNet(6, [24, 48, 64, 96], 48, 0, ["sigmoid", "linear", "linear", "linear", "sigmoid", "linear"])
     if net == "detector":
         return Detector()
     raise ValueError(net)

@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text.Json;
+using Vastel.Devices.Inference;
+using Vastel.Training.Datasets;
+using Vastel.Training.Evaluation;
+
+namespace Vastel.Training.Commands;
+
+/// <summary>
+/// Figures of the committed networks on scenes from seeds never used in training, from the training appearance
+/// pool and from the shifted pool (keys prefixed "shifted_"), and each network's CPU latency through the bridge.
+/// Prints one figure per line and all of them as one JSON object on the last line.
+/// </summary>
+public static class EvaluateCommand
+{
+    private static readonly string[] All = ["sheet", "corner", "detector", "footpose"];
+
+    public static int Run(Options options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var networks = options.Has("all") ? All : [options.Get("network") ?? options.Require("net")];
+        var scenes = options.Int("scenes", 200);
+        var seed = options.Int("seed", 424242);
+        if (seed == 1)
+        {
+            Console.Error.WriteLine("seed 1 made the training sets; pick another");
+            return 2;
+        }
+
+        InferenceRuntime.Configure(options.Int("threads", 2));
+        var folder = options.Get("models") ?? Paths.NetworksDirectory();
+        var failures = options.Get("failures");
+        byte[]? Model(string name)
+        {
+            var path = Path.Combine(folder, name + ".onnx");
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+
+        Vastel.Vision.TextureScale.SetCoresCount(Environment.ProcessorCount);
+        var figures = new Figures();
+        foreach (var set in new[] { DomainSet.Train, DomainSet.Shifted })
+        {
+            var prefix = set == DomainSet.Shifted ? "shifted_" : string.Empty;
+            foreach (var name in networks)
+            {
+                var model = Model(name);
+                if (model == null)
+                {
+                    Console.Error.WriteLine($"no {name}.onnx in {folder}; skipped");
+                    continue;
+                }
+
+                switch (name)
+                {
+                    case "sheet":
+                        SheetEvaluation.Run(model, Model("corner"), scenes, seed, set, prefix, figures, failures);
+                        break;
+                    case "detector":
+                        DetectorEvaluation.Run(model, scenes, seed, set, prefix, figures, failures);
+                        break;
+                    case "footpose":
+                        FootPoseEvaluation.Run(model, scenes, seed, set, prefix, figures, failures);
+                        break;
+                    case "corner":
+                        break;
+                    default:
+                        throw new ArgumentException($"unknown network '{name}'");
+                }
+            }
+        }
+
+        foreach (var name in networks)
+        {
+            if (Model(name) is { } model)
+            {
+                figures.Add($"{name}_latency_ms_median", Latency.MedianMilliseconds(name, model), $"CPU latency through the bridge, {InferenceRuntime.IntraOpThreads} threads");
+            }
+        }
+
+        figures.Add("scenes", scenes, "scenes per set");
+        figures.Add("seed", seed, "evaluation seed");
+        figures.Print();
+        var json = figures.Items.ToDictionary(f => f.key, f => double.IsNaN(f.value) ? (double?)null : Math.Round(f.value, 5));
+        Console.WriteLine(JsonSerializer.Serialize(json));
+        return 0;
+    }
+}

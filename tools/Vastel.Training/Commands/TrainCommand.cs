@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vastel.Training.Datasets;
+
+namespace Vastel.Training.Commands;
+
+/// <summary>
+/// One command from nothing to a checked model file: renders the dataset (unless --data names one), makes sure
+/// Debian's python3-torch is there, runs the training script with a time budget, and compares ONNX Runtime's
+/// outputs with torch's on the samples the script saved.
+/// </summary>
+public static class TrainCommand
+{
+    /// <summary>Scenes and minutes each network gets by default (minutes on this machine's cores).</summary>
+    public static (int scenes, double minutes) Defaults(string net) => net switch
+    {
+        "sheet" => (4000, 12),
+        "corner" => (700, 8),
+        "detector" => (4000, 12),
+        "footpose" => (2500, 10),
+        _ => throw new ArgumentException($"unknown network '{net}'"),
+    };
+
+    public static int Run(Options options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var net = options.Require("net");
+        var (scenes, minutes) = Defaults(net);
+        var seed = options.Int("seed", 1);
+        var data = options.Get("data") ?? Path.Combine(Paths.DataDirectory(), "training", net);
+        if (!File.Exists(Path.Combine(data, "inputs.npy")))
+        {
+            var generate = Options.Parse(["--net", net, "--count", options.Int("count", scenes).ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--out", data]);
+            DatasetCommand.Run(generate);
+        }
+
+        var output = options.Get("out") ?? Path.Combine(Paths.NetworksDirectory(), net + ".onnx");
+        var python = Python.Find() ?? Python.Install();
+        var script = Path.Combine(AppContext.BaseDirectory, "python", "train.py");
+        var budget = options.Get("minutes") ?? minutes.ToString(CultureInfo.InvariantCulture);
+        var threads = options.Get("threads") ?? Math.Max(1, Environment.ProcessorCount / 2).ToString(CultureInfo.InvariantCulture);
+        var code = Python.Run(python, [script, "--net", net, "--data", data, "--out", output, "--minutes", budget, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--threads", threads]);
+        if (code != 0)
+        {
+            Console.Error.WriteLine($"training failed with exit code {code}");
+            return code;
+        }
+
+        var diff = ExportCheck.MaxDifference(output, Path.Combine(data, "check_inputs.npy"), Path.Combine(data, "check_outputs.npy"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"export check: largest difference between torch and ONNX Runtime {diff:G3}"));
+        if (diff > 1e-3f)
+        {
+            Console.Error.WriteLine("the exported model does not compute what torch computed");
+            return 1;
+        }
+
+        Console.WriteLine($"model written to {output}");
+        return 0;
+    }
+}
