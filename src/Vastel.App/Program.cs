@@ -26,10 +26,27 @@ if (LinkHandoff.TrySend(DataFolder.Path, settings.LaunchUrl))
     return 0;
 }
 
+LinkHandoff handoff;
+VastelApp app;
 try
 {
-    using var handoff = LinkHandoff.Listen(DataFolder.Path);
-    using var app = VastelApp.Create(settings, window: true, targetFps: settings.Frames is null ? 60 : 0);
+    handoff = LinkHandoff.Listen(DataFolder.Path);
+    app = VastelApp.Create(settings, window: true, targetFps: settings.Frames is null ? 60 : 0);
+}
+catch (AssetNotFoundException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 3;
+}
+catch (Exception e) when (e is InvalidOperationException or IOException or System.Net.Sockets.SocketException)
+{
+    Console.Error.WriteLine("Vastel could not start: " + e.Message);
+    return 1;
+}
+
+using (handoff)
+using (app)
+{
     app.DeepLinks.Handoff = handoff;
     app.Host.OnEndOfFrame(ReportFirstFrame);
     if (settings.Frames is { } frames)
@@ -50,19 +67,9 @@ try
     {
         app.RunFrames(long.MaxValue);
     }
+}
 
-    return 0;
-}
-catch (AssetNotFoundException e)
-{
-    Console.Error.WriteLine(e.Message);
-    return 3;
-}
-catch (InvalidOperationException e)
-{
-    Console.Error.WriteLine("Vastel could not start: " + e.Message);
-    return 1;
-}
+return 0;
 
 static void ReportFirstFrame()
 {

@@ -16,6 +16,7 @@ public sealed class LinkHandoff : IDisposable
     private readonly string path;
     private readonly ConcurrentQueue<string> received = new();
     private readonly CancellationTokenSource stop = new();
+    private bool disposed;
 
     private LinkHandoff(Socket listener, string path)
     {
@@ -74,6 +75,12 @@ public sealed class LinkHandoff : IDisposable
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
         stop.Cancel();
         listener.Dispose();
         try
