@@ -97,7 +97,7 @@ public static class MenuLayout
         view.CellSize = new Vector2(400f, 440f);
         view.Spacing = 32f;
         // The active tile sits at the page margin, the next ones peek in from the right.
-        view.Anchor = (48f + 200f) / 1080f;
+        view.Anchor = 48f / (1080f - 400f);
         carousel._carouselView = view;
         return carousel;
     }
