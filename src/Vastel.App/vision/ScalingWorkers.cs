@@ -4,14 +4,16 @@ namespace Vastel.Vision;
 
 /// <summary>
 /// Parked threads that run the parts of a scaling job. One job at a time (the caller holds the job lock): part k
-/// of the first n - 1 goes to worker k, the last part runs on the calling thread, and the call returns after
-/// every part has finished; a failure in any part is rethrown on the calling thread. Workers are created when a
-/// job first needs them and live, idle and blocked, for the rest of the process.
+/// of the first n - 1 is offered to worker k, the last part runs on the calling thread, and the call returns
+/// after every part has finished; a failure in any part is rethrown on the calling thread. Each part is claimed
+/// once, by whoever gets to it first: a worker that wakes late finds its part already done by the caller, which
+/// takes unclaimed parts after its own, so a busy machine slows a job to at most the one-thread time. Every job
+/// carries its own claims and count, so a worker waking for a finished job cannot touch the next one. Workers
+/// are created when a job first needs them and stay parked for the rest of the process.
 /// </summary>
 internal static class ScalingWorkers
 {
     private static readonly List<Worker> Workers = [];
-    private static readonly CountdownEvent Done = new(1);
 
     public static void Run(ParameterizedThreadStart work, TextureScale.ThreadData[] parts)
     {
@@ -21,67 +23,89 @@ internal static class ScalingWorkers
             Workers.Add(new Worker(Workers.Count));
         }
 
-        Done.Reset(others + 1);
+        using var job = new Job(work, parts);
         for (var k = 0; k < others; k++)
         {
-            Workers[k].Start(work, parts[k]);
+            Workers[k].Offer(job, k);
         }
 
-        Exception? own = null;
-        try
-        {
-            work(parts[^1]);
-        }
-        catch (Exception e)
-        {
-            own = e;
-        }
-        finally
-        {
-            parts[^1].NullData();
-            Done.Signal();
-        }
-
-        Done.Wait();
+        job.RunPart(others);
         for (var k = 0; k < others; k++)
         {
-            parts[k].NullData();
+            job.RunPart(k);
         }
 
-        // Collect every part's failure so none is left behind to surface in a later job.
-        var failures = Workers.Take(others).Select(w => w.TakeFailure()).ToArray();
-        var failure = own ?? failures.FirstOrDefault(e => e != null);
-        if (failure != null)
+        job.Finished.Wait();
+        foreach (var part in parts)
         {
-            ExceptionDispatchInfo.Capture(failure).Throw();
+            part.NullData();
         }
+
+        if (job.Failure != null)
+        {
+            ExceptionDispatchInfo.Capture(job.Failure).Throw();
+        }
+    }
+
+    private sealed class Job(ParameterizedThreadStart work, TextureScale.ThreadData[] parts) : IDisposable
+    {
+        private readonly int[] claimed = new int[parts.Length];
+        private int remaining = parts.Length;
+
+        public ManualResetEventSlim Finished { get; } = new(false, spinCount: 100);
+
+        public Exception? Failure { get; private set; }
+
+        // Runs part k unless someone else has claimed it; the last part to finish releases the caller.
+        public void RunPart(int k)
+        {
+            if (Interlocked.Exchange(ref claimed[k], 1) != 0)
+            {
+                return;
+            }
+
+            try
+            {
+                work(parts[k]);
+            }
+            catch (Exception e)
+            {
+                lock (claimed)
+                {
+                    Failure ??= e;
+                }
+            }
+            finally
+            {
+                if (Interlocked.Decrement(ref remaining) == 0)
+                {
+                    Finished.Set();
+                }
+            }
+        }
+
+        public void Dispose() => Finished.Dispose();
     }
 
     private sealed class Worker
     {
         private readonly ManualResetEventSlim go = new(false, spinCount: 20);
-        private ParameterizedThreadStart? work;
-        private TextureScale.ThreadData? part;
-        private Exception? failure;
+        private (Job job, int part)? offered;
 
-        public Worker(int index)
+        public Worker(int number)
         {
-            var thread = new Thread(Loop) { IsBackground = true, Name = $"Frame scaling {index + 1}" };
+            var thread = new Thread(Loop) { IsBackground = true, Name = $"Frame scaling {number + 1}" };
             thread.Start();
         }
 
-        public void Start(ParameterizedThreadStart job, TextureScale.ThreadData data)
+        public void Offer(Job job, int part)
         {
-            work = job;
-            part = data;
-            go.Set();
-        }
+            lock (go)
+            {
+                offered = (job, part);
+            }
 
-        public Exception? TakeFailure()
-        {
-            var e = failure;
-            failure = null;
-            return e;
+            go.Set();
         }
 
         private void Loop()
@@ -89,20 +113,18 @@ internal static class ScalingWorkers
             while (true)
             {
                 go.Wait();
-                go.Reset();
-                try
+                (Job job, int part)? task;
+                lock (go)
                 {
-                    work!(part);
+                    go.Reset();
+                    task = offered;
+                    offered = null;
                 }
-                catch (Exception e)
+
+                // A job that has ended finds every part claimed, so nothing runs for it.
+                if (task is { } t)
                 {
-                    failure = e;
-                }
-                finally
-                {
-                    work = null;
-                    part = null;
-                    Done.Signal();
+                    t.job.RunPart(t.part);
                 }
             }
         }
