@@ -13,6 +13,8 @@ namespace Vastel.Devices.Camera;
 /// </summary>
 public sealed class SimulatedCamera : ICameraDevice
 {
+    // Preview frames reuse four buffers in turn: a frame stays intact until four newer ones have been rendered,
+    // which leaves a reader on the main thread several frame times to copy it.
     private const int Ring = 4;
     private readonly Lock sceneGate = new();
     private readonly byte[]?[] ring = new byte[Ring][];
