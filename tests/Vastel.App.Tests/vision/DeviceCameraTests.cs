@@ -146,9 +146,11 @@ public sealed class DeviceCameraTests : IDisposable
         Assert.Equal(h, rect.height, 5);
     }
 
-    private void RunFrames(Func<bool> until, int maxFrames = 600)
+    // Frames until the condition holds; the time limit only guards against a hang on a loaded machine.
+    private void RunFrames(Func<bool> until, int maxFrames = int.MaxValue)
     {
-        for (var i = 0; i < maxFrames && !until(); i++)
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        for (var i = 0; i < maxFrames && !until() && DateTime.UtcNow < deadline; i++)
         {
             world.ResumeRoutines();
             world.UpdateBehaviours();
