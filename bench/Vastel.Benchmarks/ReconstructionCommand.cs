@@ -49,8 +49,9 @@ public sealed class ReconstructionCommand : IBenchCommand
             var width = FootMeshBuilder.WidthOf(FootMeshBuilder.Build(shape));
             var row = (m.Length - (double)shape.Length, m.Width - (double)width, m.BeamsGirthLength - (double)shape.BallGirth, ms);
             rows.Add(row);
-            var ball = (((m.LeftBone.Z + m.RightBone.Z) / 2) - m.MinZ.Z) / m.Length;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{head} {row.Item1,6:F2} {row.Item2,6:F2} {row.Item3,6:F2} {ms,6:F0}  ball at {ball:F3} L"));
+            // Where the ball girth was cut, as a share of the length from the heel (SimWorld's own girth is at 0.72).
+            var station = m.BeamsGirth.Length > 0 ? (m.BeamsGirth[0].Z - m.MinZ.Z) / m.Length : float.NaN;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{head} {row.Item1,6:F2} {row.Item2,6:F2} {row.Item3,6:F2} {ms,6:F0}  cut at {station:F3} L"));
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

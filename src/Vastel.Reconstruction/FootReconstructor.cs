@@ -21,6 +21,9 @@ public static class FootReconstructor
     /// <summary>Voxel edge of the carved volume, millimetres.</summary>
     public const double VoxelSize = 1.0;
 
+    /// <summary>Spacing of the vertices of the mesh that is handed out and written to the model file, millimetres.</summary>
+    public const double ModelFileVoxel = 2.0;
+
     /// <summary>Height above the sheet up to which the volume is carved, millimetres; the leg is cut there.</summary>
     public const double VolumeHeight = 140;
 
@@ -70,8 +73,10 @@ public static class FootReconstructor
             return ReconstructionResult.Fail(ReconstructionFailure.VolumeEmpty, "the carved volume has no ball between its heel and toe");
         }
 
-        var (mesh, measures) = measured.Value;
-        return ReconstructionResult.Success(measures, mesh, FootModelWriter.Write(mesh, measures));
+        // Measured on the fine mesh; the phone gets a coarser one, which draws the same at a quarter of the bytes.
+        var (_, measures, toModel) = measured.Value;
+        var light = FootMeasurer.ToModelFrame(SurfaceNets.Mesh(grid.Resampled(ModelFileVoxel)), toModel);
+        return ReconstructionResult.Success(measures, light, FootModelWriter.Write(light, measures));
     }
 
     private static ReconstructionResult? AnalysePhoto(ReconstructionInput input, int i, out PhotoView? view)

@@ -24,7 +24,7 @@ public sealed record ReconstructionResult
     /// <summary>The measuring points and girth loops, model frame, millimetres.</summary>
     public FootMeasures? Measures { get; }
 
-    /// <summary>The foot's surface mesh, model frame, millimetres.</summary>
+    /// <summary>The foot's surface mesh as written to the model file (2 mm between vertices), model frame, millimetres.</summary>
     public FootMesh? Mesh { get; }
 
     /// <summary>The foot model file (model.bobj) ready to serve.</summary>

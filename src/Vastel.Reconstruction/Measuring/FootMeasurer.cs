@@ -60,7 +60,7 @@ public static class FootMeasurer
     /// The mesh moved into the model frame (<paramref name="toAligned"/> from <see cref="Align"/>, then centred)
     /// and its measures; null when the heel, toe or ball region holds no vertex.
     /// </summary>
-    public static (FootMesh Mesh, FootMeasures Measures)? Measure(FootMesh sheetFrame, Matrix4x4 toAligned)
+    public static (FootMesh Mesh, FootMeasures Measures, Matrix4x4 ToModel)? Measure(FootMesh sheetFrame, Matrix4x4 toAligned)
     {
         ArgumentNullException.ThrowIfNull(sheetFrame);
         var turned = sheetFrame.Positions.Select(p => Vector3.Transform(p, toAligned)).ToArray();
@@ -85,7 +85,17 @@ public static class FootMeasurer
         var positions = turned.Select(p => p + shift).ToArray();
         var normals = sheetFrame.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, toAligned))).ToArray();
         var mesh = new FootMesh(positions, normals, sheetFrame.Indices);
-        return (mesh, MeasureInModelFrame(mesh, heel + shift, toe + shift));
+        return (mesh, MeasureInModelFrame(mesh, heel + shift, toe + shift), toAligned * Matrix4x4.CreateTranslation(shift));
+    }
+
+    /// <summary>A sheet-frame mesh moved by the turn and shift that <see cref="Measure"/> found.</summary>
+    public static FootMesh ToModelFrame(FootMesh sheetFrame, Matrix4x4 toModel)
+    {
+        ArgumentNullException.ThrowIfNull(sheetFrame);
+        return new FootMesh(
+            [.. sheetFrame.Positions.Select(p => Vector3.Transform(p, toModel))],
+            [.. sheetFrame.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, toModel)))],
+            sheetFrame.Indices);
     }
 
     /// <summary>The measures of a mesh that already lies in the model frame.</summary>

@@ -25,15 +25,22 @@ public static class SurfaceNets
         ArgumentNullException.ThrowIfNull(grid);
         int nx = grid.Nx, ny = grid.Ny, nz = grid.Nz;
         var v = grid.Values;
-        var cellVertex = new Dictionary<int, int>();
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
-        var corner = new float[8];
-        for (var z = 0; z < nz - 1; z++)
+        if (!InsideBounds(grid, out var lo, out var hi))
         {
-            for (var y = 0; y < ny - 1; y++)
+            return new FootMesh([], [], []);
+        }
+
+        // Only cells within one voxel of something inside can hold a vertex.
+        var cellVertex = new int[(long)nx * ny * nz];
+        Array.Fill(cellVertex, -1);
+        var corner = new float[8];
+        for (var z = lo.Z; z < hi.Z; z++)
+        {
+            for (var y = lo.Y; y < hi.Y; y++)
             {
-                for (var x = 0; x < nx - 1; x++)
+                for (var x = lo.X; x < hi.X; x++)
                 {
                     var inside = 0;
                     for (var k = 0; k < 8; k++)
@@ -85,11 +92,11 @@ public static class SurfaceNets
         }
 
         var indices = new List<int>();
-        for (var z = 1; z < nz - 1; z++)
+        for (var z = Math.Max(1, lo.Z); z < Math.Min(nz - 1, hi.Z + 1); z++)
         {
-            for (var y = 1; y < ny - 1; y++)
+            for (var y = Math.Max(1, lo.Y); y < Math.Min(ny - 1, hi.Y + 1); y++)
             {
-                for (var x = 1; x < nx - 1; x++)
+                for (var x = Math.Max(1, lo.X); x < Math.Min(nx - 1, hi.X + 1); x++)
                 {
                     var here = v[grid.Index(x, y, z)] > VoxelGrid.Iso;
 
@@ -118,17 +125,50 @@ public static class SurfaceNets
         return new FootMesh([.. positions], [.. normals], [.. indices]);
     }
 
+    /// <summary>The cells around every voxel above the level: from one below the lowest to the highest.</summary>
+    private static bool InsideBounds(VoxelGrid grid, out (int X, int Y, int Z) lo, out (int X, int Y, int Z) hi)
+    {
+        lo = (int.MaxValue, int.MaxValue, int.MaxValue);
+        hi = (-1, -1, -1);
+        for (var z = 0; z < grid.Nz; z++)
+        {
+            for (var y = 0; y < grid.Ny; y++)
+            {
+                var row = grid.Index(0, y, z);
+                for (var x = 0; x < grid.Nx; x++)
+                {
+                    if (grid.Values[row + x] > VoxelGrid.Iso)
+                    {
+                        lo = (Math.Min(lo.X, x), Math.Min(lo.Y, y), Math.Min(lo.Z, z));
+                        hi = (Math.Max(hi.X, x), Math.Max(hi.Y, y), Math.Max(hi.Z, z));
+                    }
+                }
+            }
+        }
+
+        if (hi.X < 0)
+        {
+            return false;
+        }
+
+        // Cells are named by their lowest corner; the grid's outer layer is never inside, so these stay in range.
+        lo = (Math.Max(0, lo.X - 1), Math.Max(0, lo.Y - 1), Math.Max(0, lo.Z - 1));
+        hi = (Math.Min(grid.Nx - 1, hi.X + 1), Math.Min(grid.Ny - 1, hi.Y + 1), Math.Min(grid.Nz - 1, hi.Z + 1));
+        return true;
+    }
+
     private static Vector3 Offset(int[] o) => new(o[0], o[1], o[2]);
 
     private static int CellIndex(int x, int y, int z, int nx, int ny) => (((z * ny) + y) * nx) + x;
 
-    private static void Quad(List<int> indices, List<Vector3> positions, Dictionary<int, int> cells, int nx, int ny, Vector3 outward,
+    private static void Quad(List<int> indices, List<Vector3> positions, int[] cells, int nx, int ny, Vector3 outward,
         (int X, int Y, int Z) c0, (int X, int Y, int Z) c1, (int X, int Y, int Z) c2, (int X, int Y, int Z) c3)
     {
-        if (!cells.TryGetValue(CellIndex(c0.X, c0.Y, c0.Z, nx, ny), out var a)
-            || !cells.TryGetValue(CellIndex(c1.X, c1.Y, c1.Z, nx, ny), out var b)
-            || !cells.TryGetValue(CellIndex(c2.X, c2.Y, c2.Z, nx, ny), out var c)
-            || !cells.TryGetValue(CellIndex(c3.X, c3.Y, c3.Z, nx, ny), out var d))
+        var a = cells[CellIndex(c0.X, c0.Y, c0.Z, nx, ny)];
+        var b = cells[CellIndex(c1.X, c1.Y, c1.Z, nx, ny)];
+        var c = cells[CellIndex(c2.X, c2.Y, c2.Z, nx, ny)];
+        var d = cells[CellIndex(c3.X, c3.Y, c3.Z, nx, ny)];
+        if (a < 0 || b < 0 || c < 0 || d < 0)
         {
             return;
         }

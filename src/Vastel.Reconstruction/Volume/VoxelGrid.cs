@@ -52,6 +52,45 @@ public sealed class VoxelGrid
     public int Index(int x, int y, int z) => (((z * Ny) + y) * Nx) + x;
 
     /// <summary>
+    /// A coarser grid over the same box, its values read trilinearly from this one, its outer layer 0 and its
+    /// lowest layer of centres as far below the sheet as the second is above it, so the sole stays on the sheet.
+    /// </summary>
+    public VoxelGrid Resampled(double spacing)
+    {
+        var xs = (X0 + ((Nx - 1) * Spacing) - X0) / spacing;
+        var zs = (Z0 + ((Nz - 1) * Spacing) - Z0) / spacing;
+        var top = Y0 + ((Ny - 1) * Spacing);
+        var coarse = new VoxelGrid((int)Math.Ceiling(xs) + 1, (int)Math.Ceiling(top / spacing) + 2, (int)Math.Ceiling(zs) + 1, X0, -spacing / 2, Z0, spacing);
+        Parallel.For(1, coarse.Nz - 1, z =>
+        {
+            for (var y = 1; y < coarse.Ny - 1; y++)
+            {
+                for (var x = 1; x < coarse.Nx - 1; x++)
+                {
+                    coarse.Values[coarse.Index(x, y, z)] = Sample(X0 + (x * spacing), coarse.Y0 + (y * spacing), Z0 + (z * spacing));
+                }
+            }
+        });
+        return coarse;
+    }
+
+    /// <summary>The trilinear value at a point; 0 outside the grid.</summary>
+    public float Sample(double x, double y, double z)
+    {
+        double fx = (x - X0) / Spacing, fy = (y - Y0) / Spacing, fz = (z - Z0) / Spacing;
+        if (fx < 0 || fy < 0 || fz < 0 || fx > Nx - 1 || fy > Ny - 1 || fz > Nz - 1)
+        {
+            return 0;
+        }
+
+        int ix = Math.Min((int)fx, Nx - 2), iy = Math.Min((int)fy, Ny - 2), iz = Math.Min((int)fz, Nz - 2);
+        float tx = (float)(fx - ix), ty = (float)(fy - iy), tz = (float)(fz - iz);
+        float Lerp(float a, float b, float t) => a + ((b - a) * t);
+        float Row(int yy, int zz) => Lerp(Values[Index(ix, yy, zz)], Values[Index(ix + 1, yy, zz)], tx);
+        return Lerp(Lerp(Row(iy, iz), Row(iy + 1, iz), ty), Lerp(Row(iy, iz + 1), Row(iy + 1, iz + 1), ty), tz);
+    }
+
+    /// <summary>
     /// The grid that covers a sheet with room for a toe over its ends and up to <paramref name="height"/> above
     /// it: one layer of centres lies half a voxel below the paper so that the sole closes on the paper plane.
     /// </summary>
