@@ -103,6 +103,7 @@ public sealed class VastelApp : IDisposable
         Main.Viewer = MakeScene<ShoeViewer>(scenes, "Viewer");
         Main.Fitting = MakeScene<FittingMainFoots>(scenes, "Fitting");
         Main.Measurement = MakeScene<Measurement>(scenes, "Measurement");
+        MeasurementLayout.Build((Measurement)Main.Measurement, Main.Measurement.Root!);
         Main.FittingLegs = MakeScene<FittingMainBody>(scenes, "FittingLegs");
 
         Backend = new GameObject("Backend", root.Transform).AddComponent<BackendConnection>();
