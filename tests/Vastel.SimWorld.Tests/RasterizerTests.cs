@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vastel.SimWorld.Rendering;
+using Vastel.SimWorld.Scene;
 
 namespace Vastel.SimWorld.Tests;
 
@@ -51,4 +52,26 @@ public sealed class RasterizerTests
     }
 
     private static byte[] Pixel(RenderTarget t, int x, int y) => t.Color[(4 * (y * t.Width + x))..(4 * (y * t.Width + x) + 4)];
+
+    [Fact]
+    public void A_foot_casts_its_shadow_away_from_the_light_onto_the_sheet()
+    {
+        var scene = SimScene.Measurement(new FootShape());
+        scene.Lighting = new SimLighting { Ambient = new Vector3(0.3f) };
+        scene.Lighting.Lights.Add(new SimLight(new Vector3(1f, -1f, 0f), Vector3.One, 0.6f));
+        var camera = new SimCamera(270, 480, 60f);
+        camera.LookAt(new Vector3(0, 600, 0), Vector3.Zero, Vector3.UnitZ);
+        // Beside the instep (foot space z = 130, sheet z = 0): the light comes from -x, so the shadow falls on +x.
+        var lee = camera.Project(new Vector3(75f, 0.3f, 0f))!.Value;
+        var windward = camera.Project(new Vector3(-75f, 0.3f, 0f))!.Value;
+
+        byte Red(RenderTarget image, Vector2 p) => image.Color[4 * ((int)p.Y * image.Width + (int)p.X)];
+        var shadowed = scene.Render(camera).Image;
+        scene.Lighting.Shadows = false;
+        var plain = scene.Render(camera).Image;
+
+        Assert.Equal(MaskIds.Sheet, shadowed.Mask[(int)lee.Y * 270 + (int)lee.X]);
+        Assert.True(Red(shadowed, lee) < Red(plain, lee) - 40, $"lee side {Red(shadowed, lee)} against {Red(plain, lee)} unshadowed");
+        Assert.Equal(Red(plain, windward), Red(shadowed, windward));
+    }
 }

@@ -34,6 +34,8 @@ public static class Rasterizer
 
         var tris = triangles.ToArray();
         var lights = lighting.Lights.Select(l => (dir: -Vector3.Normalize(l.Direction), col: l.Color * l.Intensity)).ToArray();
+        var shadow = lighting.Lights.Count > 0 && lighting.Shadows ? ShadowMap.Build(lighting.Lights[0].Direction, CasterTriangles(items)) : null;
+        var toWorld = Matrix4x4.CreateFromQuaternion(camera.Rotation) * Matrix4x4.CreateTranslation(camera.Position);
         var bands = (target.Height + BandRows - 1) / BandRows;
         Parallel.For(0, bands, band =>
         {
@@ -45,7 +47,7 @@ public static class Rasterizer
             {
                 if (t.MaxY >= y0 && t.MinY <= y1)
                 {
-                    Draw(in t, items[t.Item], lighting.Ambient, lights, target, y0, y1);
+                    Draw(in t, items[t.Item], lighting.Ambient, lights, shadow, toWorld, target, y0, y1);
                 }
             }
         });
@@ -116,7 +118,23 @@ public static class Rasterizer
         return count;
     }
 
-    private static void Draw(in ScreenTriangle t, RenderItem item, Vector3 ambient, (Vector3 dir, Vector3 col)[] lights, RenderTarget target, int bandY0, int bandY1)
+    private static List<(Vector3 a, Vector3 b, Vector3 c)> CasterTriangles(IReadOnlyList<RenderItem> items)
+    {
+        var triangles = new List<(Vector3 a, Vector3 b, Vector3 c)>();
+        foreach (var item in items.Where(i => i.CastsShadow))
+        {
+            var p = item.Mesh.Positions.Select(v => Vector3.Transform(v, item.World)).ToArray();
+            var idx = item.Mesh.Indices;
+            for (var t = 0; t < idx.Length; t += 3)
+            {
+                triangles.Add((p[idx[t]], p[idx[t + 1]], p[idx[t + 2]]));
+            }
+        }
+
+        return triangles;
+    }
+
+    private static void Draw(in ScreenTriangle t, RenderItem item, Vector3 ambient, (Vector3 dir, Vector3 col)[] lights, ShadowMap? shadow, Matrix4x4 toWorld, RenderTarget target, int bandY0, int bandY1)
     {
         var width = target.Width;
         var minY = Math.Max(t.MinY, bandY0);
@@ -154,9 +172,17 @@ public static class Rasterizer
                 {
                     var n = Vector3.Normalize(p0 * t.V0.Normal + p1 * t.V1.Normal + p2 * t.V2.Normal);
                     var light = ambient;
-                    foreach (var (dir, col) in lights)
+                    for (var k = 0; k < lights.Length; k++)
                     {
-                        light += col * MathF.Max(0f, Vector3.Dot(n, dir));
+                        var (dir, col) = lights[k];
+                        var lambert = MathF.Max(0f, Vector3.Dot(n, dir));
+                        if (k == 0 && shadow != null && lambert > 0f && !item.CastsShadow)
+                        {
+                            var cameraPoint = p0 * t.V0.Camera + p1 * t.V1.Camera + p2 * t.V2.Camera;
+                            lambert *= shadow.Light(Vector3.Transform(cameraPoint, toWorld));
+                        }
+
+                        light += col * lambert;
                     }
 
                     color *= light;
@@ -191,7 +217,7 @@ public static class Rasterizer
             Vector3.Lerp(a.Surface, b.Surface, s));
     }
 
-    private readonly record struct ScreenVertex(float X, float Y, float InvZ, Vector3 Normal, Vector2 Uv, Vector3 Surface);
+    private readonly record struct ScreenVertex(float X, float Y, float InvZ, Vector3 Normal, Vector2 Uv, Vector3 Surface, Vector3 Camera);
 
     private readonly struct ScreenTriangle
     {
@@ -242,7 +268,7 @@ public static class Rasterizer
         private static ScreenVertex Project(Vertex v, float f, float cx, float cy)
         {
             var invZ = 1f / v.Camera.Z;
-            return new ScreenVertex(cx + f * v.Camera.X * invZ, cy + f * v.Camera.Y * invZ, invZ, v.Normal, v.Uv, v.Surface);
+            return new ScreenVertex(cx + f * v.Camera.X * invZ, cy + f * v.Camera.Y * invZ, invZ, v.Normal, v.Uv, v.Surface, v.Camera);
         }
     }
 }

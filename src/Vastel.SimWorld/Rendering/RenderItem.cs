@@ -29,6 +29,9 @@ public sealed class RenderItem
     /// <summary>Value written to the mask where this item is the nearest surface; 0 for background.</summary>
     public byte MaskId { get; set; }
 
+    /// <summary>Whether the item casts shadows from the first light (floors and sheets only receive them).</summary>
+    public bool CastsShadow { get; set; } = true;
+
     /// <summary>Surface that receives no lighting (drawn at its texture colour).</summary>
     public bool Unlit { get; set; }
 }

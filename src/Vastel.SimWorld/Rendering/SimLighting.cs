@@ -11,6 +11,9 @@ public sealed class SimLighting
     /// <summary>Ambient colour times strength.</summary>
     public Vector3 Ambient { get; set; } = new(0.35f, 0.35f, 0.35f);
 
+    /// <summary>Whether the first light casts shadows of feet and legs onto floor and sheet.</summary>
+    public bool Shadows { get; set; } = true;
+
     /// <summary>The directional lights.</summary>
     public List<SimLight> Lights { get; } = [];
 

@@ -147,7 +147,7 @@ public sealed class SimScene
         }
 
         floorMesh ??= SimMesh.Quad(FloorSize, FloorSize, FloorSize / ProceduralTextures.FloorTileMillimetres, FloorSize / ProceduralTextures.FloorTileMillimetres);
-        var items = new List<RenderItem> { new(floorMesh, floorTexture, Matrix4x4.Identity, MaskIds.Background) };
+        var items = new List<RenderItem> { new(floorMesh, floorTexture, Matrix4x4.Identity, MaskIds.Background) { CastsShadow = false } };
         if (Sheet is { } sheet)
         {
             if (!sheetCache.TryGetValue(sheet.Format, out var mesh))
@@ -157,7 +157,7 @@ public sealed class SimScene
             }
 
             paper ??= ProceduralTextures.Paper(Seed);
-            items.Add(new RenderItem(mesh, paper, sheet.Pose.Matrix, MaskIds.Sheet));
+            items.Add(new RenderItem(mesh, paper, sheet.Pose.Matrix, MaskIds.Sheet) { CastsShadow = false });
         }
 
         foreach (var foot in Feet)
