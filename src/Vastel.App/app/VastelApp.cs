@@ -101,10 +101,20 @@ public sealed class VastelApp : IDisposable
         MenuLayout.Build(menu, menu.Root!);
         Main.Menu = menu;
         Main.Viewer = MakeScene<ShoeViewer>(scenes, "Viewer");
+        ViewerLayout.Build(Main.Viewer, Main.Viewer.Root!);
+        ItemCard.Dialogs = new ProductDialogs(Main.Viewer);
         Main.Fitting = MakeScene<FittingMainFoots>(scenes, "Fitting");
         Main.Measurement = MakeScene<Measurement>(scenes, "Measurement");
         MeasurementLayout.Build((Measurement)Main.Measurement, Main.Measurement.Root!);
         Main.FittingLegs = MakeScene<FittingMainBody>(scenes, "FittingLegs");
+
+        // Objects built under a hidden root still count as shown until the root is switched again (the
+        // engine's re-parenting keeps a child's old shown state), so each root is switched on and off once.
+        foreach (var scene in new Scene?[] { Main.Menu, Main.Viewer, Main.Fitting, Main.Measurement, Main.FittingLegs })
+        {
+            scene?.Root?.SetActive(true);
+            scene?.Root?.SetActive(false);
+        }
 
         Backend = new GameObject("Backend", root.Transform).AddComponent<BackendConnection>();
         Backend.Settings = Settings;
