@@ -96,8 +96,8 @@ public sealed class FootPoseNetwork : NetworkSpec
                 // The cell's frame pixel, exactly as the pose decoding maps a grid point back into the frame.
                 var gx = isLeft ? c : Out - c - 1;
                 var gy = Out - r - 1;
-                var px = (int)((double)gx * rect.width / Out + rect.xMin + 0.5 * rect.width / Out);
-                var py = (int)((double)gy * rect.height / Out + rect.yMin + 0.5 * rect.height / Out);
+                var px = (int)Math.Round((double)gx * rect.width / Out + rect.xMin);
+                var py = (int)Math.Round((double)gy * rect.height / Out + rect.yMin);
                 px = Math.Clamp(px, 0, target.Width - 1);
                 py = Math.Clamp(py, 0, target.Height - 1);
                 var i = py * target.Width + px;

@@ -1,0 +1,58 @@
+using Vastel.Training.Datasets;
+using Vastel.Training.Evaluation;
+using Vastel.Vision;
+
+namespace Vastel.Training.Tests;
+
+public class BoxAndWindowTests
+{
+    [Fact]
+    public void A_100_by_200_box_grows_into_a_177_column_window_around_its_centre()
+    {
+        var box = new RectIntOwn(500, 599, 800, 999);
+        var r = FootBoxes.NewAdaptedRect(1080, 1920, box, 1.25f);
+        // Grown by 5 and 10 px to 495..604 x 790..1009; 176 = round(220 / 1.25) columns from centre 549 - 88.
+        Assert.Equal(new RectIntOwn(461, 637, 790, 1009), r);
+        Assert.Equal(177, r.width);
+    }
+
+    [Fact]
+    public void A_wide_box_grows_in_height_to_one_and_a_quarter_times_its_width()
+    {
+        var r = FootBoxes.NewAdaptedRect(1080, 1920, new RectIntOwn(100, 299, 500, 549), 1.25f);
+        Assert.Equal(new RectIntOwn(90, 309, 387, 662), r);
+    }
+
+    [Fact]
+    public void Detector_fractions_flip_into_bottom_up_rows_and_clamp_to_the_frame()
+    {
+        Assert.Equal(new RectIntOwn(108, 540, 960, 1536), FootBoxes.ToFrame(0.2f, 0.1f, 0.5f, 0.5f, 1080, 1920));
+        Assert.Equal(new RectIntOwn(0, 1079, 0, 1919), FootBoxes.ToFrame(-0.1f, -0.2f, 1.3f, 1.1f, 1080, 1920));
+    }
+
+    [Theory]
+    // A corner well inside: the window is centred on it.
+    [InlineData(500.4, 700.6, 452, 653)]
+    // Within 48 px of the right edge: the last 96 columns.
+    [InlineData(1060, 700, 984, 652)]
+    // Near the bottom-left corner: clamped at 0.
+    [InlineData(10, 20, 0, 0)]
+    public void Refinement_window_stays_inside_the_frame(double x, double y, int expectedX0, int expectedY0)
+    {
+        var w = CornerNetwork.Window(x, y, 1080, 1920);
+        Assert.Equal((expectedX0, expectedY0, 96, 96), (w.xMin, w.yMin, w.width, w.height));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(539.5, 959.25)]
+    [InlineData(123.4, 456.7)]
+    public void Sheet_labels_decode_back_to_the_frame_point_they_came_from(double px, double py)
+    {
+        var rect = new RectIntOwn(0, 539, 0, 959);
+        var (x, y) = SheetNetwork.ToMap(px, py, rect, 80, 144);
+        // The keypoint reading: px = x * rect width / W + xMin, py = (H - y) * rect height / H + yMin.
+        Assert.Equal(px, x * rect.width / 80 + rect.xMin, 6);
+        Assert.Equal(py, (144 - y) * rect.height / 144 + rect.yMin, 6);
+    }
+}

@@ -1,0 +1,47 @@
+using Vastel.Training.Datasets;
+
+namespace Vastel.Training.Tests;
+
+public sealed class NpyTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("vastel-npy").FullName;
+
+    [Fact]
+    public void Floats_and_bytes_read_back_with_their_shape()
+    {
+        var floats = Path.Combine(folder, "f.npy");
+        NpyWriter.Write(floats, [1.5f, -2f, 3.25f, 0f, 7f, 8f], 2, 3);
+        var (shape, data) = NpyReader.ReadFloats(floats);
+        Assert.Equal([2, 3], shape);
+        Assert.Equal([1.5f, -2f, 3.25f, 0f, 7f, 8f], data);
+
+        var bytes = Path.Combine(folder, "b.npy");
+        NpyWriter.Write(bytes, [0, 127, 255], 3);
+        (shape, data) = NpyReader.ReadFloats(bytes);
+        Assert.Equal([3], shape);
+        Assert.Equal([0f, 127f, 255f], data);
+    }
+
+    [Fact]
+    public void The_header_is_padded_so_the_data_starts_on_a_64_byte_boundary()
+    {
+        var path = Path.Combine(folder, "p.npy");
+        NpyWriter.Write(path, new byte[12], 4000, 288, 160, 3);
+        var raw = File.ReadAllBytes(path);
+        var headerLength = BitConverter.ToUInt16(raw, 8);
+        Assert.Equal(0, (10 + headerLength) % 64);
+        Assert.Equal((byte)'\n', raw[10 + headerLength - 1]);
+    }
+
+    [Fact]
+    public void A_truncated_file_is_refused()
+    {
+        var path = Path.Combine(folder, "t.npy");
+        NpyWriter.Write(path, [1f, 2f, 3f, 4f], 4);
+        var raw = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, raw[..^4]);
+        Assert.Throws<InvalidDataException>(() => NpyReader.ReadFloats(path));
+    }
+
+    public void Dispose() => Directory.Delete(folder, true);
+}
