@@ -18,10 +18,18 @@ public sealed partial class FrameCommand : IBenchCommand
     public int Run(string[] args)
     {
         var frames = 600;
-        DataFolder.Path = Directory.CreateTempSubdirectory("vastel-bench").FullName;
+        // "--data DIR" reuses a data folder that already holds the demo catalogue, so the menu idles with it shown.
+        var data = args.Length > 1 && args[0] == "--data" ? args[1] : Directory.CreateTempSubdirectory("vastel-bench").FullName;
+        DataFolder.Path = data;
         using (var app = VastelAppFactory.Create())
         {
-            app.RunFrames(120); // warm-up: JIT, font and texture uploads
+            var menu = (Vastel.MainMenu)app.Main.Menu!;
+            for (var i = 0; i < 6000 && menu.shoeCommon is not { Length: > 0 }; i++)
+            {
+                app.RunFrames(1);
+            }
+
+            app.RunFrames(300); // warm-up: JIT, pictures decoded and uploaded
             var samples = new double[frames];
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var wall = Stopwatch.StartNew();

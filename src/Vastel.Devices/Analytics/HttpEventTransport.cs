@@ -22,7 +22,7 @@ public sealed class HttpEventTransport : IEventTransport, IDisposable
     {
         this.address = address;
         this.apiKey = apiKey;
-        client = new HttpClient(Identity.CustomRootValidation.CreateHandler(trustedRoots)) { Timeout = timeout ?? TimeSpan.FromSeconds(30) };
+        client = new HttpClient(Vastel.Engine.CertificateTrust.CreateHandler(trustedRoots)) { Timeout = timeout ?? TimeSpan.FromSeconds(30) };
     }
 
     public async Task<int> SendAsync(string body, CancellationToken cancellation)

@@ -33,7 +33,7 @@ public sealed class LocalOpenIdSignIn : ISignInService, IDisposable
         this.tokenAddress = tokenAddress;
         this.prompt = prompt;
         session = new SessionStore(sessionFile);
-        client = new HttpClient(CustomRootValidation.CreateHandler(trustedRoots)) { Timeout = TimeSpan.FromSeconds(30) };
+        client = new HttpClient(Vastel.Engine.CertificateTrust.CreateHandler(trustedRoots)) { Timeout = TimeSpan.FromSeconds(30) };
     }
 
     public string ProviderName { get; }

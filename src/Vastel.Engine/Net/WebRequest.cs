@@ -110,38 +110,8 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private static HttpClient CreateClient(X509Certificate2Collection roots)
-    {
-        var handler = new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None };
-        if (roots.Count > 0)
-        {
-            handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
-                ValidateWithRoots(certificate, errors, roots);
-        }
-
-        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-    }
-
-    /// <summary>System validation first; a chain error alone gets a second try against the custom roots. Name mismatches never pass.</summary>
-    internal static bool ValidateWithRoots(X509Certificate? certificate, SslPolicyErrors errors, X509Certificate2Collection roots)
-    {
-        if (errors == SslPolicyErrors.None)
-        {
-            return true;
-        }
-
-        if (certificate is null || errors != SslPolicyErrors.RemoteCertificateChainErrors)
-        {
-            return false;
-        }
-
-        using var chain = new X509Chain();
-        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        chain.ChainPolicy.CustomTrustStore.AddRange(roots);
-        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        using var leaf = new X509Certificate2(certificate);
-        return chain.Build(leaf);
-    }
+    private static HttpClient CreateClient(X509Certificate2Collection roots) =>
+        new(CertificateTrust.CreateHandler(roots)) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     private async Task RunAsync()
     {

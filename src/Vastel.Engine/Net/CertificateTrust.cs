@@ -1,14 +1,14 @@
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Vastel.Devices.Identity;
+namespace Vastel.Engine;
 
 /// <summary>
-/// Server-certificate checks for the stand-ins' own HTTP clients, the same as the engine's requests: the platform's
-/// full validation first; a chain error alone gets a second try against the extra roots (the embedded service's
-/// authority); a host-name mismatch never passes.
+/// Server-certificate checks for every HTTP client of the app: the platform's full validation first; a chain
+/// error alone gets a second try against the extra roots (the embedded service's authority); a host-name
+/// mismatch never passes, and validation is never skipped.
 /// </summary>
-public static class CustomRootValidation
+public static class CertificateTrust
 {
     /// <summary>A handler that trusts <paramref name="roots"/> beside the system's.</summary>
     public static SocketsHttpHandler CreateHandler(X509Certificate2Collection? roots)
