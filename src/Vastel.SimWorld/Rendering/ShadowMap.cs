@@ -9,7 +9,8 @@ namespace Vastel.SimWorld.Rendering;
 /// </summary>
 public sealed class ShadowMap
 {
-    private const int Size = 1024;
+    private const int Size = 512;
+    private const int BandRows = 32;
     private const float Bias = 1.5f;
     private readonly float[] depth = new float[Size * Size];
     private readonly Vector3 right;
@@ -28,10 +29,16 @@ public sealed class ShadowMap
         minV = bounds.minV;
         scale = (Size - 1) / MathF.Max(bounds.maxU - bounds.minU, bounds.maxV - bounds.minV);
         Array.Fill(depth, float.PositiveInfinity);
-        foreach (var (a, b, c) in triangles)
+        var mapped = triangles.Select(t => (ToMap(t.a), ToMap(t.b), ToMap(t.c))).ToArray();
+        // Bands of map rows fill in parallel, each owning its rows.
+        Parallel.For(0, Size / BandRows, band =>
         {
-            Rasterize(ToMap(a), ToMap(b), ToMap(c));
-        }
+            var y0 = band * BandRows;
+            foreach (var (a, b, c) in mapped)
+            {
+                Rasterize(a, b, c, y0, y0 + BandRows - 1);
+            }
+        });
     }
 
     /// <summary>The map for a light shining along <paramref name="direction"/> onto the world-space caster triangles, or null without casters.</summary>
@@ -94,7 +101,7 @@ public sealed class ShadowMap
     private Vector3 ToMap(Vector3 world) =>
         new((Vector3.Dot(world, right) - minU) * scale, (Vector3.Dot(world, up) - minV) * scale, Vector3.Dot(world, along));
 
-    private void Rasterize(Vector3 a, Vector3 b, Vector3 c)
+    private void Rasterize(Vector3 a, Vector3 b, Vector3 c, int bandY0, int bandY1)
     {
         var area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (MathF.Abs(area) < 1e-9f)
@@ -104,8 +111,12 @@ public sealed class ShadowMap
 
         var minX = Math.Max(0, (int)MathF.Ceiling(MathF.Min(a.X, MathF.Min(b.X, c.X))));
         var maxX = Math.Min(Size - 1, (int)MathF.Floor(MathF.Max(a.X, MathF.Max(b.X, c.X))));
-        var minY = Math.Max(0, (int)MathF.Ceiling(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
-        var maxY = Math.Min(Size - 1, (int)MathF.Floor(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        var minY = Math.Max(bandY0, (int)MathF.Ceiling(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+        var maxY = Math.Min(bandY1, (int)MathF.Floor(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        if (minY > maxY)
+        {
+            return;
+        }
         var inv = 1f / area;
         for (var y = minY; y <= maxY; y++)
         {
