@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using RL = Raylib_cs;
 
-namespace Vastel.Engine.Tests.Rendering;
+namespace Vastel.Tests.Shared;
 
 /// <summary>
 /// raylib's one window per process, on one thread that owns the GL context: tests hand their GL work to it.
@@ -24,7 +24,7 @@ public sealed class GlContext
             {
                 RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
                 RL.Raylib.SetConfigFlags(RL.ConfigFlags.HiddenWindow);
-                RL.Raylib.InitWindow(64, 64, "engine tests");
+                RL.Raylib.InitWindow(64, 64, "tests");
                 if (!RL.Raylib.IsWindowReady())
                 {
                     throw new InvalidOperationException("raylib could not open a window");
@@ -101,6 +101,3 @@ public sealed class GlTheoryAttribute : TheoryAttribute
     public GlTheoryAttribute() => Skip = GlContext.SkipReason!;
 }
 
-/// <summary>GL tests share one window and one thread; they run one after another.</summary>
-[CollectionDefinition("GL")]
-public sealed class GlCollection;
