@@ -68,7 +68,7 @@ public class FormatsBenchmarks
     [Benchmark(Description = "Parse a 100k-vertex payload")]
     public ModelBobjData Parse100kVertices() => ModelBobjData.Parse(payload);
 
-    private static ModelBobjData HundredThousandVertexModel(Random random)
+    internal static ModelBobjData HundredThousandVertexModel(Random random)
     {
         const int side = 317; // 317 × 317 ≈ 100k vertices in a grid
         var vertices = new Vector3[side * side];
