@@ -74,6 +74,15 @@ public static unsafe partial class TextureScale
             data[k].SetData(texColors, oldWidth, oldHeight, newColorsB, newColorsF, newWidth, newHeight, x_indexes, ratioY, h2m1, rectFirstPixel, writeShift);
         }
 
+        if (parts.Length == 1)
+        {
+            // One part runs on the calling thread and shares nothing, so callers on several threads need no lock.
+            worker(data[0]);
+            data[0].NullData();
+            LastThreadCount = 0;
+            return;
+        }
+
         lock (JobGate)
         {
             ScalingWorkers.Run(worker, data);
