@@ -7,7 +7,8 @@ namespace Vastel.SimWorld.Scene;
 /// <summary>
 /// A synthetic scene: a textured floor, optionally a sheet, any number of feet (with lower legs, or whole legs up
 /// to the hips), and lights. It renders camera frames with ground truth from any <see cref="SimCamera"/>.
-/// Meshes and textures are built once per shape and reused by every frame.
+/// Meshes and textures are built once per shape and reused by every frame; a scene renders on one thread at a time
+/// (its rendering spreads over all cores by itself), so parallel producers each use their own scene.
 /// </summary>
 public sealed class SimScene
 {
