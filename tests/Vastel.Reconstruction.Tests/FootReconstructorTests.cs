@@ -35,6 +35,25 @@ public sealed class FootReconstructorTests
         Assert.True(Math.Abs(m.BeamsGirthLength - ballGirth) <= 5, $"{foot}: ball girth {m.BeamsGirthLength:F2} against {ballGirth}");
     }
 
+    [Fact]
+    public void Skin_the_colour_of_the_floor_does_not_spread_the_foot_over_the_floor()
+    {
+        // Brown skin on wooden planks: the colours alone took the whole floor for foot and the foot came out 58 mm
+        // too long; beside the sheet's visible edge the floor now stays floor.
+        var shape = new FootShape
+        {
+            Length = 245.9468f, Width = 89.55415f, BallGirth = 231.15802f, InstepGirth = 243.30511f, IsLeft = true,
+            SkinTone = new System.Numerics.Vector3(0.57709605f, 0.4569673f, 0.3592467f),
+        };
+        var input = ReconstructionUploads.Make(shape, PaperFormat.A4, FloorKind.WoodPlanks, seed: 22);
+
+        var result = FootReconstructor.Reconstruct(input, CancellationToken.None);
+
+        Assert.True(result.Succeeded, result.Reason);
+        Assert.InRange(result.Measures!.Length, shape.Length - 3, shape.Length + 3);
+        Assert.InRange(result.Measures.BeamsGirthLength, shape.BallGirth - 5, shape.BallGirth + 5);
+    }
+
     public static TheoryData<string, double, double, PaperSize, double, double, double> AnalyticFeet => new()
     {
         { "straight, in the middle", 260, 100, PaperSize.A4, 0, 0, 0 },

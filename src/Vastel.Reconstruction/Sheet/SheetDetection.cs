@@ -7,7 +7,8 @@ namespace Vastel.Reconstruction.Sheet;
 /// camera rotation decides between them.
 /// </param>
 /// <param name="PaperPixels">Per pixel of the photo, row by row: true where the picture shows bare paper.</param>
-public sealed record SheetDetection(IReadOnlyList<IReadOnlyList<(double Col, double Row)>> Candidates, bool[] PaperPixels)
+/// <param name="ShadowPixels">Per pixel, row by row: true where the picture is grey like paper in a shadow.</param>
+public sealed record SheetDetection(IReadOnlyList<IReadOnlyList<(double Col, double Row)>> Candidates, bool[] PaperPixels, bool[] ShadowPixels)
 {
     /// <summary>The likeliest corners.</summary>
     public IReadOnlyList<(double Col, double Row)> Corners => Candidates[0];

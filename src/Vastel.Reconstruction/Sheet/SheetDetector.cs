@@ -12,6 +12,12 @@ public static class SheetDetector
     /// <summary>Spread between the colour channels, 0 to 255, that paper may always have; brighter paper may have a little more.</summary>
     public const int MaxPaperChroma = 14;
 
+    /// <summary>Spread between the colour channels that paper in a shadow may have, plus 3 % of its level.</summary>
+    public const int MaxShadowChroma = 4;
+
+    /// <summary>The darkest shadow on the paper, as a share of the paper's level.</summary>
+    public const double ShadowFrom = 0.2;
+
     /// <summary>The sheet in <paramref name="bgra"/> (8-bit, four channels), or null when none is found.</summary>
     public static SheetDetection? Detect(Mat bgra)
     {
@@ -75,10 +81,45 @@ public static class SheetDetector
 
         var candidates = ranked.OrderByDescending(r => r.Support).Select(r => (IReadOnlyList<(double Col, double Row)>)r.Corners).ToList();
         var pixels = MatBytes.ToArray(paper).Select(b => b != 0).ToArray();
-        return new SheetDetection(candidates, pixels);
+        return new SheetDetection(candidates, pixels, ShadowPixels(bgra));
     }
 
     /// <summary>Bright, colourless, opaque pixels (255) against everything else (0).</summary>
+    /// <summary>
+    /// Grey, untinted pixels darker than the paper: the paper in a shadow. Skin stays tinted in its own shade and
+    /// so do coloured socks, so only a sock as grey as a shadow is mistaken for one.
+    /// </summary>
+    internal static bool[] ShadowPixels(Mat bgra)
+    {
+        var channels = bgra.Split();
+        try
+        {
+            var b = MatBytes.ToArray(channels[0]);
+            var g = MatBytes.ToArray(channels[1]);
+            var r = MatBytes.ToArray(channels[2]);
+            var a = channels.Length == 4 ? MatBytes.ToArray(channels[3]) : null;
+            using var lo = new Mat();
+            Cv2.Min(channels[0], channels[1], lo);
+            Cv2.Min(lo, channels[2], lo);
+            var level = Percentile(lo, 0.97);
+            var shadow = new bool[b.Length];
+            for (var i = 0; i < b.Length; i++)
+            {
+                int min = Math.Min(b[i], Math.Min(g[i], r[i])), max = Math.Max(b[i], Math.Max(g[i], r[i]));
+                shadow[i] = (a is null || a[i] != 0) && min >= ShadowFrom * level && min < 0.8 * level && max - min <= MaxShadowChroma + (0.03 * min);
+            }
+
+            return shadow;
+        }
+        finally
+        {
+            foreach (var ch in channels)
+            {
+                ch.Dispose();
+            }
+        }
+    }
+
     internal static Mat PaperMask(Mat bgra)
     {
         var channels = bgra.Split();
