@@ -8,7 +8,7 @@ public static class CommandLine
         ArgumentNullException.ThrowIfNull(args);
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: dataset --net NAME --count N --out DIR [--seed S] [--set train|shifted] | train --net NAME | evaluate (--all | --network NAME) [--scenes N] [--seed S]");
+            Console.Error.WriteLine("usage: dataset --net NAME --count N --out DIR [--seed S] [--set train|shifted] | train --net NAME [--minutes M] [--threads T] [--resume] | check --net NAME | evaluate (--all | --network NAME) [--scenes N] [--seed S]");
             return Task.FromResult(2);
         }
 
@@ -18,6 +18,7 @@ public static class CommandLine
             "dataset" => Task.FromResult(DatasetCommand.Run(options)),
             "train" => Task.FromResult(TrainCommand.Run(options)),
             "evaluate" => Task.FromResult(EvaluateCommand.Run(options)),
+            "check" => Task.FromResult(CheckCommand.Run(options)),
             _ => Task.FromResult(Unknown(args[0])),
         };
     }

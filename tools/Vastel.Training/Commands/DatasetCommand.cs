@@ -34,7 +34,15 @@ public static class DatasetCommand
         }
 
         NpyWriter.Write(Path.Combine(output, "inputs.npy"), inputs, samples.Count, spec.InputHeight, spec.InputWidth, 3);
-        NpyWriter.Write(Path.Combine(output, "labels.npy"), labels, [samples.Count, .. spec.LabelShape]);
+        // Past 2^28 values a float32 file would not fit one array; such label sets go out in half precision.
+        if (labels.LongLength > 1 << 28)
+        {
+            NpyWriter.WriteHalf(Path.Combine(output, "labels.npy"), labels, [samples.Count, .. spec.LabelShape]);
+        }
+        else
+        {
+            NpyWriter.Write(Path.Combine(output, "labels.npy"), labels, [samples.Count, .. spec.LabelShape]);
+        }
         var manifest = new Dictionary<string, object>
         {
             ["network"] = spec.Name,

@@ -13,7 +13,7 @@ namespace Vastel.Training.Commands;
 /// </summary>
 public static class EvaluateCommand
 {
-    private static readonly string[] All = ["sheet", "corner", "detector", "footpose"];
+    private static readonly string[] All = ["sheet", "corner", "detector", "footpose", "legpose"];
 
     public static int Run(Options options)
     {
@@ -61,7 +61,11 @@ public static class EvaluateCommand
                     case "footpose":
                         FootPoseEvaluation.Run(model, scenes, seed, set, prefix, figures, failures);
                         break;
+                    case "legpose":
+                        LegPoseEvaluation.Run(model, scenes, seed, set, prefix, figures);
+                        break;
                     case "corner":
+                        CornerEvaluation.Run(model, Math.Max(1, scenes / 2), seed, set, prefix, figures);
                         break;
                     default:
                         throw new ArgumentException($"unknown network '{name}'");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Vastel.Training.Datasets;
 
@@ -11,13 +10,14 @@ namespace Vastel.Training.Commands;
 /// </summary>
 public static class TrainCommand
 {
-    /// <summary>Scenes and minutes each network gets by default (minutes on this machine's cores).</summary>
-    public static (int scenes, double minutes) Defaults(string net) => net switch
+    /// <summary>Scenes, minutes and batch size each network gets by default.</summary>
+    public static (int scenes, double minutes, int batch) Defaults(string net) => net switch
     {
-        "sheet" => (4000, 12),
-        "corner" => (700, 8),
-        "detector" => (4000, 12),
-        "footpose" => (2500, 10),
+        "sheet" => (4000, 30, 16),
+        "corner" => (700, 10, 32),
+        "detector" => (2400, 16, 32),
+        "footpose" => (2000, 13, 32),
+        "legpose" => (1800, 14, 16),
         _ => throw new ArgumentException($"unknown network '{net}'"),
     };
 
@@ -25,7 +25,7 @@ public static class TrainCommand
     {
         ArgumentNullException.ThrowIfNull(options);
         var net = options.Require("net");
-        var (scenes, minutes) = Defaults(net);
+        var (scenes, minutes, batch) = Defaults(net);
         var seed = options.Int("seed", 1);
         var data = options.Get("data") ?? Path.Combine(Paths.DataDirectory(), "training", net);
         if (!File.Exists(Path.Combine(data, "inputs.npy")))
@@ -39,7 +39,15 @@ public static class TrainCommand
         var script = Path.Combine(AppContext.BaseDirectory, "python", "train.py");
         var budget = options.Get("minutes") ?? minutes.ToString(CultureInfo.InvariantCulture);
         var threads = options.Get("threads") ?? Math.Max(1, Environment.ProcessorCount / 2).ToString(CultureInfo.InvariantCulture);
-        var code = Python.Run(python, [script, "--net", net, "--data", data, "--out", output, "--minutes", budget, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--threads", threads]);
+        List<string> arguments = [script, "--net", net, "--data", data, "--out", output, "--minutes", budget, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--threads", threads,
+            "--batch", options.Get("batch") ?? batch.ToString(CultureInfo.InvariantCulture)];
+
+        if (options.Has("resume"))
+        {
+            arguments.Add("--resume");
+        }
+
+        var code = Python.Run(python, arguments);
         if (code != 0)
         {
             Console.Error.WriteLine($"training failed with exit code {code}");

@@ -29,6 +29,7 @@ public abstract class NetworkSpec
         "corner" => new CornerNetwork(),
         "detector" => new DetectorNetwork(),
         "footpose" => new FootPoseNetwork(),
-        _ => throw new ArgumentException($"unknown network '{name}' (sheet, corner, detector, footpose)"),
+        "legpose" => new LegPoseNetwork(),
+        _ => throw new ArgumentException($"unknown network '{name}' (sheet, corner, detector, footpose, legpose)"),
     };
 }

@@ -18,10 +18,40 @@ public static class NpyWriter
         Write(path, "<f4", bytes, shape);
     }
 
+    /// <summary>
+    /// Writes floats as a little-endian float16 array of <paramref name="shape"/>, for label sets too large for
+    /// single precision (maps of 0..1 values need no more than half precision).
+    /// </summary>
+    public static void WriteHalf(string path, float[] data, params int[] shape)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(shape);
+        using var stream = File.Create(path);
+        WriteHeader(stream, "<f2", shape);
+        var chunk = new byte[1 << 20];
+        for (var start = 0; start < data.Length; start += chunk.Length / 2)
+        {
+            var n = Math.Min(chunk.Length / 2, data.Length - start);
+            for (var i = 0; i < n; i++)
+            {
+                BitConverter.TryWriteBytes(chunk.AsSpan(2 * i, 2), (Half)data[start + i]);
+            }
+
+            stream.Write(chunk, 0, 2 * n);
+        }
+    }
+
     private static void Write(string path, string descr, byte[] bytes, int[] shape)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(shape);
+        using var stream = File.Create(path);
+        WriteHeader(stream, descr, shape);
+        stream.Write(bytes);
+    }
+
+    private static void WriteHeader(Stream stream, string descr, int[] shape)
+    {
         var dims = string.Join(", ", shape.Select(s => s.ToString(CultureInfo.InvariantCulture)));
         if (shape.Length == 1)
         {
@@ -32,11 +62,9 @@ public static class NpyWriter
         // Magic (6) + version (2) + length (2) + header + newline, padded to a multiple of 64.
         var total = 10 + header.Length + 1;
         header += new string(' ', (64 - total % 64) % 64) + "\n";
-        using var stream = File.Create(path);
         stream.Write([0x93, (byte)'N', (byte)'U', (byte)'M', (byte)'P', (byte)'Y', 1, 0]);
         var length = (ushort)header.Length;
         stream.Write([(byte)(length & 0xff), (byte)(length >> 8)]);
         stream.Write(Encoding.ASCII.GetBytes(header));
-        stream.Write(bytes);
     }
 }

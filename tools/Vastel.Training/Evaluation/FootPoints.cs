@@ -15,8 +15,9 @@ public static class FootPoints
     public const float FootHeight = 150f;
 
     /// <summary>Grid hits and model points, or (null, null) when there are too few.</summary>
-    public static (Point3d[]? points3D, Point2d[]? points2D) Get3DPoints(float[] mask, float[] lengthMask, float[] widthMask, float[] heightMask, int w, int h, float minPoints, int stepW, int stepH)
+    public static (Point3d[]? points3D, Point2d[]? points2D) Get3DPoints(float[] mask, float[] lengthMask, float[] widthMask, float[] heightMask, int w, int h, float minPoints, int stepW, int stepH, Func<float, float, float, Point3d>? rule = null)
     {
+        rule ??= FootCalc3D;
         ArgumentNullException.ThrowIfNull(mask);
         ArgumentNullException.ThrowIfNull(lengthMask);
         ArgumentNullException.ThrowIfNull(widthMask);
@@ -78,9 +79,17 @@ public static class FootPoints
         void Record(int k, int gx, int gy)
         {
             p2.Add(new Point2d(gx, gy));
-            p3.Add(new Point3d((0.5f - widthMask[k]) * FootWidth, (1f - heightMask[k]) * FootHeight, (lengthMask[k] - 0.5f) * FootLength));
+            p3.Add(rule(lengthMask[k], widthMask[k], heightMask[k]));
         }
     }
+
+    /// <summary>The foot's rule: origin in the middle of the standard foot's length and width, on its sole.</summary>
+    public static Point3d FootCalc3D(float lengthMask, float widthMask, float heightMask) =>
+        new((0.5f - widthMask) * FootWidth, (1f - heightMask) * FootHeight, (lengthMask - 0.5f) * FootLength);
+
+    /// <summary>The leg parts' rule: origin in the middle of the part's length and width at its bottom.</summary>
+    public static Func<float, float, float, Point3d> BodyCalc3D(float partLength, float partWidth, float partHeight) =>
+        (l, w, h) => new Point3d((w - 0.5f) * partWidth, h * partHeight, (0.5f - l) * partLength);
 
     /// <summary>Grid points into frame pixels (rows from the bottom); with <paramref name="flip"/> the mirrored crop and model are turned back.</summary>
     public static void Local2Global2D(Point2d[] points2D, Point3d[] points3D, RectIntOwn rect, bool flip, int outW, int outH)

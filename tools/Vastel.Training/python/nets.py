@@ -133,6 +133,18 @@ class Detector(nn.Module):
         return boxes, torch.sigmoid(logits)
 
 
+class LegNet(nn.Module):
+    """Twenty maps (five parts x mask, length, width, height) behind twenty unread leading layers."""
+
+    def __init__(self):
+        super().__init__()
+        self.body = HeatMapNet(20, [16, 32, 48, 80, 128], 32, 0, ["sigmoid", "linear", "linear", "linear"] * 5)
+
+    def forward(self, x):
+        y = self.body(x)
+        return torch.cat([torch.zeros_like(y), y], 1)
+
+
 def build(net):
     if net == "sheet":
         return HeatMapNet(8, [16, 32, 48, 80, 128], 32, 0, ["sigmoid"] * 8)
@@ -142,7 +154,9 @@ def build(net):
         return HeatMapNet(6, [24, 48, 64, 96], 48, 0, ["sigmoid", "linear", "linear", "linear", "sigmoid", "linear"])
     if net == "detector":
         return Detector()
+    if net == "legpose":
+        return LegNet()
     raise ValueError(net)
 
 
-INPUT = {"sheet": (288, 160), "corner": (96, 96), "footpose": (96, 96), "detector": (320, 192)}
+INPUT = {"sheet": (288, 160), "corner": (96, 96), "footpose": (96, 96), "detector": (320, 192), "legpose": (320, 192)}

@@ -80,6 +80,15 @@ class Task:
             return loss
         if self.net == "detector":
             return detector_loss(model, x, y)
+        if self.net == "legpose":
+            out = model(x)[:, 20:]
+            loss = 0.0
+            for p in range(5):
+                m = y[:, 4 * p]
+                loss = loss + F.binary_cross_entropy(out[:, 4 * p].clamp(1e-5, 1 - 1e-5), m)
+                mm = m.unsqueeze(1)
+                loss = loss + 2.0 * ((out[:, 4 * p + 1:4 * p + 4] - y[:, 4 * p + 1:4 * p + 4]).abs() * mm).sum() / mm.sum().clamp(min=1) / 3
+            return loss
         raise ValueError(self.net)
 
 
@@ -142,6 +151,7 @@ def main():
     p.add_argument("--threads", type=int, default=max(1, (os.cpu_count() or 2) // 2))
     p.add_argument("--batch", type=int, default=32)
     p.add_argument("--lr", type=float, default=3e-3)
+    p.add_argument("--resume", action="store_true", help="start from the weights the last run left in the data folder")
     args = p.parse_args()
     torch.manual_seed(args.seed)
     np.random.seed(args.seed)
@@ -155,6 +165,10 @@ def main():
     val_idx, train_idx = order[:n_val], order[n_val:]
     task = Task(args.net, labels)
     model = nets.build(args.net)
+    weights = os.path.join(args.data, "weights.pt")
+    if args.resume and os.path.exists(weights):
+        model.load_state_dict(torch.load(weights))
+        print(f"resumed from {weights}", flush=True)
     params = sum(q.numel() for q in model.parameters())
     print(f"{args.net}: {n} samples ({len(train_idx)} train, {n_val} validation), {params} parameters", flush=True)
     opt = torch.optim.AdamW(model.parameters(), lr=args.lr, weight_decay=1e-4)
@@ -174,7 +188,7 @@ def main():
             for g in opt.param_groups:
                 g["lr"] = lr
             idx = perm[k:k + args.batch]
-            loss = task.loss(model, task.prepare(inputs[idx]), labels[idx])
+            loss = task.loss(model, task.prepare(inputs[idx]), labels[idx].float())
             opt.zero_grad()
             loss.backward()
             opt.step()
@@ -186,10 +200,11 @@ def main():
         epoch += 1
         model.eval()
         with torch.no_grad():
-            vl = sum(task.loss(model, task.prepare(inputs[val_idx[i:i + 64]]), labels[val_idx[i:i + 64]]).item() for i in range(0, n_val, 64)) / max(1, math.ceil(n_val / 64))
+            vl = sum(task.loss(model, task.prepare(inputs[val_idx[i:i + 64]]), labels[val_idx[i:i + 64]].float()).item() for i in range(0, n_val, 64)) / max(1, math.ceil(n_val / 64))
         print(f"epoch {epoch} step {step} train {total / max(batches, 1):.4f} validation {vl:.4f} ({time.time() - start:.0f} s)", flush=True)
 
     model.eval()
+    torch.save(model.state_dict(), weights)
     h, w = nets.INPUT[args.net]
     dummy = torch.zeros(1, h, w, 3)
     outputs = ["boxes", "scores"] if args.net == "detector" else ["maps"]
