@@ -81,7 +81,7 @@ public class BackendConnection : Behaviour
         var dataFolder = DataFolder.Combine("backend");
         var bundle = DataFolder.Combine("demo-catalogue");
         var port = Settings?.BackendPort ?? EmbeddedBackend.DefaultPort;
-        Status = File.Exists(Path.Combine(bundle, "catalog.json")) ? "Starting the service" : "Preparing the demo catalogue";
+        Status = Localizator.Text(File.Exists(Path.Combine(bundle, "catalog.json")) ? "StartingService" : "PreparingDemoCatalogue");
         starting = Task.Run(async () =>
         {
             if (!File.Exists(Path.Combine(bundle, "catalog.json")))

@@ -120,6 +120,7 @@ public sealed class VastelApp : IDisposable
         Backend.Settings = Settings;
         DeepLinks = new GameObject("DeepLinks", root.Transform).AddComponent<ProcessDeepLinkMngr>();
         menu.deepLinkManager = DeepLinks;
+        Splash.Build(root.Transform, Main, Backend);
         var start = new GameObject("StartPoint", root.Transform);
         StartPoint = start.AddComponent<StartPoint>();
         start.AddComponent<ProcessAttributionMngr>();
