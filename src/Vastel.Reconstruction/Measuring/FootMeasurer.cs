@@ -35,6 +35,12 @@ public static class FootMeasurer
     /// <summary>Millimetres below the greatest width that still count as the ball's widest part.</summary>
     public const float WidestTolerance = 0.6f;
 
+    /// <summary>
+    /// The width is taken above this height: along the sole the foot's own shadow on the paper can join its
+    /// silhouette, and the ball is widest higher up, where the foot's sides bulge.
+    /// </summary>
+    public const float BoneFloor = 5f;
+
     /// <summary>Where the instep girth's plane crosses the foot, share of the length from the heel.</summary>
     public const float InstepAt = 0.55f;
 
@@ -74,7 +80,7 @@ public static class FootMeasurer
         var heel = heelBand.MinBy(p => p.Z);
         var toe = toeBand.MaxBy(p => p.Z);
         var length = toe.Z - heel.Z;
-        var ball = turned.Where(p => p.Z >= heel.Z + (BallFrom * length) && p.Z <= heel.Z + (BallTo * length) && p.Y < 60).ToArray();
+        var ball = turned.Where(p => p.Z >= heel.Z + (BallFrom * length) && p.Z <= heel.Z + (BallTo * length) && p.Y >= BoneFloor && p.Y < 60).ToArray();
         if (ball.Length == 0 || length <= 0)
         {
             return null;
@@ -104,7 +110,7 @@ public static class FootMeasurer
         ArgumentNullException.ThrowIfNull(mesh);
         var p = mesh.Positions;
         var length = maxZ.Z - minZ.Z;
-        var ball = p.Where(q => q.Z >= minZ.Z + (BallFrom * length) && q.Z <= minZ.Z + (BallTo * length) && q.Y < 60).ToArray();
+        var ball = p.Where(q => q.Z >= minZ.Z + (BallFrom * length) && q.Z <= minZ.Z + (BallTo * length) && q.Y >= BoneFloor && q.Y < 60).ToArray();
         var leftBone = ball.MinBy(q => q.X);
         var rightBone = ball.MaxBy(q => q.X);
 
