@@ -199,7 +199,8 @@ public class ModelRotator : Behaviour
             return;
         }
 
-        if (mouseHeld && touches.Count <= 1 && Input.MouseDelta != Vector2.Zero)
+        // The press frame's movement is the jump from wherever the pointer was before, not a drag.
+        if (mouseHeld && !Input.GetMouseButtonDown(0) && touches.Count <= 1 && Input.MouseDelta != Vector2.Zero)
         {
             OnDelta(TouchDelta(Input.MouseDelta));
         }
