@@ -4,12 +4,12 @@ namespace Vastel.SimWorld.Rendering;
 
 /// <summary>
 /// Depth of the shadow casters seen along one directional light, over the casters' own extent: a point is in
-/// that light's shadow when a caster lies between it and the light. Lookups take a 3 x 3 neighbourhood so the
+/// that light's shadow when a caster lies between it and the light. Lookups blend four neighbouring texels so the
 /// shadow's edge is soft, as under a real room light.
 /// </summary>
 public sealed class ShadowMap
 {
-    private const int Size = 512;
+    private const int Size = 256;
     private const int BandRows = 32;
     private const float Bias = 1.5f;
     private readonly float[] depth = new float[Size * Size];
@@ -75,28 +75,25 @@ public sealed class ShadowMap
     public float Light(Vector3 world)
     {
         var p = ToMap(world);
-        var x = (int)MathF.Round(p.X);
-        var y = (int)MathF.Round(p.Y);
-        if (x < -1 || y < -1 || x > Size || y > Size)
+        if (p.X < -1f || p.Y < -1f || p.X > Size || p.Y > Size)
         {
             return 1f;
         }
 
-        var lit = 0;
-        for (var dy = -1; dy <= 1; dy++)
-        {
-            for (var dx = -1; dx <= 1; dx++)
-            {
-                int sx = x + dx, sy = y + dy;
-                if (sx < 0 || sy < 0 || sx >= Size || sy >= Size || p.Z <= depth[sy * Size + sx] + Bias)
-                {
-                    lit++;
-                }
-            }
-        }
-
-        return lit / 9f;
+        // Four neighbouring texels weighted by distance: a soft edge for four lookups.
+        var x0 = (int)MathF.Floor(p.X);
+        var y0 = (int)MathF.Floor(p.Y);
+        var fx = p.X - x0;
+        var fy = p.Y - y0;
+        var a = Lit(x0, y0, p.Z);
+        var b = Lit(x0 + 1, y0, p.Z);
+        var c = Lit(x0, y0 + 1, p.Z);
+        var d = Lit(x0 + 1, y0 + 1, p.Z);
+        return (a + (b - a) * fx) + ((c + (d - c) * fx) - (a + (b - a) * fx)) * fy;
     }
+
+    private float Lit(int x, int y, float z) =>
+        x < 0 || y < 0 || x >= Size || y >= Size || z <= depth[y * Size + x] + Bias ? 1f : 0f;
 
     private Vector3 ToMap(Vector3 world) =>
         new((Vector3.Dot(world, right) - minU) * scale, (Vector3.Dot(world, up) - minV) * scale, Vector3.Dot(world, along));
