@@ -27,7 +27,16 @@ public static class FootReconstructor
     /// <summary>Height above the sheet up to which the volume is carved, millimetres; the leg is cut there.</summary>
     public const double VolumeHeight = 140;
 
-    /// <summary>Rebuilds the foot, or says which step failed on which photo.</summary>
+    /// <summary>Shortest plausible foot, millimetres; a shorter rebuild counts as failed.</summary>
+    public const float MinLength = 120f;
+
+    /// <summary>Longest plausible foot, millimetres.</summary>
+    public const float MaxLength = 380f;
+
+    /// <summary>
+    /// Rebuilds the foot, or says which step failed on which photo. Safe to call from several threads at once;
+    /// a cancelled <paramref name="ct"/> ends it with <see cref="OperationCanceledException"/>.
+    /// </summary>
     public static ReconstructionResult Reconstruct(ReconstructionInput input, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -75,6 +84,12 @@ public static class FootReconstructor
 
         // Measured on the fine mesh; the phone gets a coarser one, which draws the same at a quarter of the bytes.
         var (_, measures, toModel) = measured.Value;
+        if (measures.Length is < MinLength or > MaxLength)
+        {
+            return ReconstructionResult.Fail(ReconstructionFailure.ImplausibleFoot,
+                string.Create(CultureInfo.InvariantCulture, $"the rebuilt foot is {measures.Length:F0} mm long, outside {MinLength:F0} to {MaxLength:F0} mm"));
+        }
+
         var light = FootMeasurer.ToModelFrame(SurfaceNets.Mesh(grid.Resampled(ModelFileVoxel)), toModel);
         return ReconstructionResult.Success(measures, light, FootModelWriter.Write(light, measures));
     }

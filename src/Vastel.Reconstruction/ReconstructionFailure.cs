@@ -26,4 +26,7 @@ public enum ReconstructionFailure
 
     /// <summary>The three silhouettes do not share a volume that could be a foot.</summary>
     VolumeEmpty,
+
+    /// <summary>The rebuilt volume is far too short or too long for a foot.</summary>
+    ImplausibleFoot,
 }

@@ -131,6 +131,18 @@ public sealed class FootReconstructorTests
     }
 
     [Fact]
+    public void A_thing_far_smaller_than_a_foot_fails_as_implausible()
+    {
+        // A toy or a cup on the sheet still carves a volume; a model of it must not reach a shoe size.
+        var scene = new SyntheticScene(new AnalyticFoot(80, 35, 20), PaperSize.A4);
+
+        var result = FootReconstructor.Reconstruct(scene.Input(), CancellationToken.None);
+
+        Assert.Equal(ReconstructionFailure.ImplausibleFoot, result.Failure);
+        Assert.Contains("mm long", result.Reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Swapped_camera_files_fail_as_an_unsolvable_camera()
     {
         var input = new SyntheticScene(new AnalyticFoot(260, 100, 45), PaperSize.A4).Input();
