@@ -34,6 +34,22 @@ public sealed class NpyTests : IDisposable
     }
 
     [Fact]
+    public void Half_precision_labels_keep_map_values_to_three_decimals()
+    {
+        var path = Path.Combine(folder, "h.npy");
+        float[] values = [0f, 1f, 0.123456f, -0.75f, 3.5f];
+        NpyWriter.WriteHalf(path, values, 5);
+        var raw = File.ReadAllBytes(path);
+        var headerLength = BitConverter.ToUInt16(raw, 8);
+        Assert.Contains("'descr': '<f2'", System.Text.Encoding.ASCII.GetString(raw, 10, headerLength), StringComparison.Ordinal);
+        Assert.Equal(10 + headerLength + 2 * values.Length, raw.Length);
+        for (var i = 0; i < values.Length; i++)
+        {
+            Assert.Equal(values[i], (float)BitConverter.ToHalf(raw, 10 + headerLength + 2 * i), 3);
+        }
+    }
+
+    [Fact]
     public void A_truncated_file_is_refused()
     {
         var path = Path.Combine(folder, "t.npy");

@@ -72,7 +72,7 @@ class Task:
         if self.net == "footpose":
             out = model(x)
             seg, occ = y[:, 0], y[:, 4]
-            loss = F.binary_cross_entropy(out[:, 0].clamp(1e-5, 1 - 1e-5), seg)
+            loss = 2.0 * F.binary_cross_entropy(out[:, 0].clamp(1e-5, 1 - 1e-5), seg)
             loss = loss + F.binary_cross_entropy(out[:, 4].clamp(1e-5, 1 - 1e-5), occ)
             m = seg.unsqueeze(1)
             loss = loss + 4.0 * ((out[:, 1:4] - y[:, 1:4]).abs() * m).sum() / m.sum().clamp(min=1) / 3
@@ -92,52 +92,55 @@ class Task:
         raise ValueError(self.net)
 
 
-def detector_loss(model, x, y):
-    raw = model.raw(x)
-    boxes, logits = model.decode(raw)
-    scores = torch.sigmoid(logits)
-    b, cells, classes = scores.shape
-    gh, gw = model.gh, model.gw
-    heat = torch.zeros(b, classes, gh, gw)
-    box_loss = torch.zeros(())
-    count = 0
+def detector_targets(labels, gh, gw):
+    """Per-cell targets of every sample, built once: class heat (1 at a box's centre cell, a Gaussian
+    around it), the box, and the weight of the box loss (centre cell 1, its four neighbours 0.5)."""
+    n = labels.shape[0]
+    heat = torch.zeros(n, 2, gh, gw)
+    boxes = torch.zeros(n, gh * gw, 4)
+    weight = torch.zeros(n, gh * gw)
     gy = torch.arange(gh, dtype=torch.float32).view(gh, 1)
     gx = torch.arange(gw, dtype=torch.float32).view(1, gw)
-    for i in range(b):
-        for k in range(y.shape[1]):
-            t, l, bo, r, c, valid = y[i, k].tolist()
+    for i in range(n):
+        for k in range(labels.shape[1]):
+            t, l, bo, r, c, valid = labels[i, k].tolist()
             if valid < 0.5:
                 continue
             cy, cx = (t + bo) * 0.5 * gh - 0.5, (l + r) * 0.5 * gw - 0.5
-            hy, wx = max((bo - t) * gh, 1.0), max((r - l) * gw, 1.0)
-            sy, sx = max(hy / 6.0, 0.5), max(wx / 6.0, 0.5)
+            sy, sx = max((bo - t) * gh / 6.0, 0.5), max((r - l) * gw / 6.0, 0.5)
             g = torch.exp(-((gy - cy) ** 2 / (2 * sy * sy) + (gx - cx) ** 2 / (2 * sx * sx)))
             iy, ix = int(round(min(max(cy, 0), gh - 1))), int(round(min(max(cx, 0), gw - 1)))
             g[iy, ix] = 1.0
             heat[i, int(c)] = torch.maximum(heat[i, int(c)], g)
-            # Box regression at the centre cell and its four neighbours, so a slightly shifted peak still has a good box.
-            target = torch.tensor([t, l, bo, r])
             for dy, dx in ((0, 0), (-1, 0), (1, 0), (0, -1), (0, 1)):
                 yy, xx = iy + dy, ix + dx
                 if 0 <= yy < gh and 0 <= xx < gw:
                     w_ = 1.0 if dy == 0 and dx == 0 else 0.5
-                    pred = boxes[i, yy * gw + xx]
-                    box_loss = box_loss + w_ * ((pred - target).abs().sum() + 2.0 * (1 - giou(pred, target)))
-                    count += 1
-    heat = heat.flatten(2).permute(0, 2, 1)
-    return focal(scores, heat) + 5.0 * box_loss / max(count, 1)
+                    if w_ >= weight[i, yy * gw + xx]:
+                        weight[i, yy * gw + xx] = w_
+                        boxes[i, yy * gw + xx] = torch.tensor([t, l, bo, r])
+    return heat.flatten(2).permute(0, 2, 1).contiguous(), boxes, weight
 
 
-def giou(a, b):
-    ih = (torch.min(a[2], b[2]) - torch.max(a[0], b[0])).clamp(min=0)
-    iw = (torch.min(a[3], b[3]) - torch.max(a[1], b[1])).clamp(min=0)
+def detector_loss(model, x, targets):
+    heat, target_boxes, weight = targets
+    boxes, logits = model.decode(model.raw(x))
+    scores = torch.sigmoid(logits)
+    w = weight.unsqueeze(-1)
+    l1 = ((boxes - target_boxes).abs() * w).sum()
+    g = 1 - giou_many(boxes, target_boxes)
+    box_loss = (l1 + 2.0 * (g * weight).sum()) / weight.sum().clamp(min=1)
+    return focal(scores, heat) + 5.0 * box_loss
+
+
+def giou_many(a, b):
+    ih = (torch.min(a[..., 2], b[..., 2]) - torch.max(a[..., 0], b[..., 0])).clamp(min=0)
+    iw = (torch.min(a[..., 3], b[..., 3]) - torch.max(a[..., 1], b[..., 1])).clamp(min=0)
     inter = ih * iw
-    area_a = (a[2] - a[0]).clamp(min=0) * (a[3] - a[1]).clamp(min=0)
-    area_b = (b[2] - b[0]) * (b[3] - b[1])
+    area_a = (a[..., 2] - a[..., 0]).clamp(min=0) * (a[..., 3] - a[..., 1]).clamp(min=0)
+    area_b = (b[..., 2] - b[..., 0]) * (b[..., 3] - b[..., 1])
     union = area_a + area_b - inter + 1e-9
-    ch = torch.max(a[2], b[2]) - torch.min(a[0], b[0])
-    cw = torch.max(a[3], b[3]) - torch.min(a[1], b[1])
-    hull = ch * cw + 1e-9
+    hull = (torch.max(a[..., 2], b[..., 2]) - torch.min(a[..., 0], b[..., 0])) * (torch.max(a[..., 3], b[..., 3]) - torch.min(a[..., 1], b[..., 1])) + 1e-9
     return inter / union - (hull - union) / hull
 
 
@@ -164,6 +167,11 @@ def main():
     n_val = max(1, n // 20)
     val_idx, train_idx = order[:n_val], order[n_val:]
     task = Task(args.net, labels)
+    if args.net == "detector":
+        targets = detector_targets(labels, 20, 12)
+        pick = lambda idx: tuple(t[idx] for t in targets)
+    else:
+        pick = lambda idx: labels[idx].float()
     model = nets.build(args.net)
     weights = os.path.join(args.data, "weights.pt")
     if args.resume and os.path.exists(weights):
@@ -188,7 +196,7 @@ def main():
             for g in opt.param_groups:
                 g["lr"] = lr
             idx = perm[k:k + args.batch]
-            loss = task.loss(model, task.prepare(inputs[idx]), labels[idx].float())
+            loss = task.loss(model, task.prepare(inputs[idx]), pick(idx))
             opt.zero_grad()
             loss.backward()
             opt.step()
@@ -200,7 +208,7 @@ def main():
         epoch += 1
         model.eval()
         with torch.no_grad():
-            vl = sum(task.loss(model, task.prepare(inputs[val_idx[i:i + 64]]), labels[val_idx[i:i + 64]].float()).item() for i in range(0, n_val, 64)) / max(1, math.ceil(n_val / 64))
+            vl = sum(task.loss(model, task.prepare(inputs[val_idx[i:i + 64]]), pick(val_idx[i:i + 64])).item() for i in range(0, n_val, 64)) / max(1, math.ceil(n_val / 64))
         print(f"epoch {epoch} step {step} train {total / max(batches, 1):.4f} validation {vl:.4f} ({time.time() - start:.0f} s)", flush=True)
 
     model.eval()
