@@ -4,7 +4,8 @@ namespace Vastel.Reconstruction;
 
 /// <summary>
 /// The foot's measuring points in the model frame (millimetres; sole on y = 0, heel towards -z, toe towards +z,
-/// width along x): the ends of the length and width lines and three girth lines as closed loops.
+/// width along x, the origin halfway from heel to toe and across the ball): the ends of the length and width lines
+/// and three girth lines as closed loops.
 /// </summary>
 /// <param name="MinZ">The rearmost point of the heel.</param>
 /// <param name="MaxZ">The foremost point of the toes.</param>

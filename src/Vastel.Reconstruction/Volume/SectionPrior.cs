@@ -7,16 +7,18 @@ namespace Vastel.Reconstruction.Volume;
 /// leave the top of each cross-section unseen: the two tilted-sideways photos meet in a ridge far above the real
 /// instep, which would add tens of millimetres to every girth. What they do see is how far each upper shoulder
 /// reaches (the line along which the far side of the foot leaves their view). Each cross-section's top is
-/// therefore taken as a half ellipse standing on the section's width at <see cref="ShoulderHeight"/>, as tall as
-/// makes it touch both shoulder lines, and the volume is cut down to it. Sections that reach the top of the grid
-/// (the leg) keep what the photos allow.
+/// therefore taken as the upper half of a superellipse (<see cref="Exponent"/>) standing on the section's width at
+/// <see cref="ShoulderHeight"/>, as tall as makes it touch the shoulder lines (the mean of the heights each line
+/// asks for), and the volume is cut down to it. Sections that reach the top of the grid (the leg) keep what the
+/// photos allow. This is the one shape assumption of the rebuild: a forefoot's section is fuller than an ellipse
+/// over the top.
 /// </summary>
 public static class SectionPrior
 {
     /// <summary>Height above the sheet, millimetres, at which a section is widest and its rounded top begins.</summary>
     public const double ShoulderHeight = 10;
 
-    /// <summary>Exponent of the top's curve; 2 is an ellipse.</summary>
+    /// <summary>Exponent of the top's curve; 2 would be an ellipse, higher is boxier.</summary>
     public const double Exponent = 2.5;
 
     /// <summary>Applies the rounded top to every cross-section along z.</summary>
