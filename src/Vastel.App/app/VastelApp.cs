@@ -46,6 +46,13 @@ public sealed class VastelApp : IDisposable
         Vastel.Engine.RenderPasses.RegisterDefaults(host);
         Vastel.Engine.UI.UiSystem.Install(host);
 
+        // The camera the scenes see: the simulated world by default, with its device panel (F2) over the window.
+        Vastel.Devices.Camera.CameraSources.Configure(settings.Camera);
+        var permissions = Vastel.Devices.Camera.CameraSources.Permissions;
+        permissions.Setting = Vastel.Devices.Camera.CameraPermissions.ParseSetting(settings.CameraPermission);
+        permissions.Prompt = ct => CameraPermissionPrompt.Ask(world, ct);
+        host.AddPass(FrameStage.Overlay, new Vastel.Vision.DevicePanel(Vastel.Devices.Camera.CameraSources.Phone));
+
         app.Build();
         return app;
     }
