@@ -31,16 +31,22 @@ public sealed partial class FrameCommand : IBenchCommand
 
             app.RunFrames(300); // warm-up: JIT, pictures decoded and uploaded
             var samples = new double[frames];
+            var stages = Enum.GetValues<FrameStage>().ToDictionary(st => st, _ => 0.0);
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var wall = Stopwatch.StartNew();
             for (var i = 0; i < frames; i++)
             {
                 app.RunFrames(1);
                 samples[i] = app.Host.LastFrameCpuSeconds * 1000.0;
+                foreach (var (stage, seconds) in app.Host.StageSeconds)
+                {
+                    stages[stage] += seconds * 1000.0 / frames;
+                }
             }
 
             var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
             Array.Sort(samples);
+            Console.WriteLine("mean per stage: " + string.Join(", ", stages.Select(st => string.Create(CultureInfo.InvariantCulture, $"{st.Key} {st.Value:F3} ms"))));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"idle menu frame: median {samples[frames / 2]:F3} ms, p99 {samples[frames * 99 / 100]:F3} ms of frame work; process CPU {cpuMs:F3} ms per frame (all threads, swap included); {frames / wall.Elapsed.TotalSeconds:F0} frames/s unthrottled"));
         }

@@ -168,7 +168,19 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>Wall-clock seconds each stage took in the last frame (benches read it to see where a frame goes).</summary>
+    public IReadOnlyDictionary<FrameStage, double> StageSeconds => stageSeconds;
+
+    private readonly Dictionary<FrameStage, double> stageSeconds = Enum.GetValues<FrameStage>().ToDictionary(s => s, _ => 0.0);
+
     private void RunStage(FrameStage stage)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        RunPasses(stage);
+        stageSeconds[stage] = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+    }
+
+    private void RunPasses(FrameStage stage)
     {
         foreach (var pass in passes[stage])
         {
