@@ -113,6 +113,9 @@ public class BuyDialog : Behaviour
         ProductDialogs.Rotator?.Unlock();
     }
 
+    /// <summary>The dialog's titles are filled when it shows: the localizer only reaches shown labels.</summary>
+    protected override void OnEnable() => Localizator.TranslateInterface(null);
+
     protected override void OnDestroy() => ReleasePicture();
 
     private void ReleasePicture()

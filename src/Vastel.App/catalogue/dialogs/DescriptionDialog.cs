@@ -80,6 +80,9 @@ public class DescriptionDialog : Behaviour
         ProductDialogs.Rotator?.Unlock();
     }
 
+    /// <summary>The dialog's titles are filled when it shows: the localizer only reaches shown labels.</summary>
+    protected override void OnEnable() => Localizator.TranslateInterface(null);
+
     protected override void Update() => FitText();
 
     /// <summary>The label as tall as its text, so the scroll view reaches all of it.</summary>

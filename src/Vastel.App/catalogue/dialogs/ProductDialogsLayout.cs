@@ -150,6 +150,7 @@ public static class ProductDialogsLayout
     private static BuyProduct SellerRow(Transform parent)
     {
         var node = Ui.Height(UiFactory.Create("Seller", parent), RowHeight);
+        node.SizeDelta = new Vector2(node.SizeDelta.x, RowHeight);
         Ui.Paint(node, UiStyle.PageBackground, UiStyle.CardRadius);
         var row = node.GameObject.AddComponent<BuyProduct>();
         row.seller = Line(node, "SellerName", 32f, 24f, UiStyle.BodySize, UiStyle.Text, HorizontalAlignment.Left, -360f);

@@ -63,7 +63,11 @@ public class ViewerFraming : Behaviour
         }
 
         var layoutHeight = Screen.LayoutHeight;
-        var (distance, height) = Frame(cam.FieldOfView, cam.Aspect, topUnits / layoutHeight, 1f - bottomUnits / layoutHeight, halfExtent, centreHeight);
+
+        // A wide window shows the 1080-unit column in its middle: the pair must fit between the column's
+        // buttons, not across the whole window.
+        var columnAspect = Screen.LayoutWidth * Screen.LayoutScale / MathF.Max(1f, Screen.Height);
+        var (distance, height) = Frame(cam.FieldOfView, MathF.Min(cam.Aspect, columnAspect), topUnits / layoutHeight, 1f - bottomUnits / layoutHeight, halfExtent, centreHeight);
         cam.Transform.LocalPosition = new Vector3(0f, height, -distance);
         cam.Transform.LocalRotation = Quaternion.Identity;
     }
