@@ -42,6 +42,9 @@ public class FootViewer : Behaviour
     public GameObject? authorizationGO;
     public GameObject? appleSignInButton;
 
+    /// <summary>The rows of the shin and custom girth values, shown only when they have a value.</summary>
+    public GameObject? shinGirthRow, customGirthRow;
+
     /// <summary>The object the lines return to when the model goes (the viewer's panel).</summary>
     public Transform? panel;
 
@@ -92,7 +95,7 @@ public class FootViewer : Behaviour
         SetLabel(healGirthInfo, parameters.heelGirthLength);
         SetLabel(shinGirthInfo, parameters.shinGirthLength);
         // The file carries no shin girth: a row that could only ever say 0 is left out.
-        shinGirthInfo?.Transform.Parent?.GameObject.SetActive(parameters.shinGirthLength > 0f);
+        shinGirthRow?.SetActive(parameters.shinGirthLength > 0f);
 
         footLen?.SetPositions(CalcLenPoints([parameters.minZ, parameters.maxZ], [parameters.leftBone, parameters.rightBone]));
         footWidth?.SetPositions(CalcWidthPoints([parameters.leftBone, parameters.rightBone], [parameters.minZ, parameters.maxZ]));
@@ -117,7 +120,7 @@ public class FootViewer : Behaviour
         girthPointButton?.Transform.Parent?.GameObject.SetActive(fromLink);
         girthAngleSlider?.Transform.Parent?.GameObject.SetActive(fromLink);
         customGirth?.GameObject.SetActive(false);
-        customGirthInfo?.Transform.Parent?.GameObject.SetActive(false);
+        customGirthRow?.SetActive(false);
 
         dataSent = alreadySent;
         if (dataSent)
@@ -126,6 +129,8 @@ public class FootViewer : Behaviour
             sizesButton?.SetActive(false);
         }
 
+        // Again now that the panels of this model are shown: the localizer fills only shown labels.
+        Localizator.TranslateInterface(null);
         tryGoogleAuth = StartRoutine(Authorization.TryGoogleAuthority(this));
         if (AppleSignInManager.IsSupported && appleSignInManager is null)
         {
@@ -213,7 +218,7 @@ public class FootViewer : Behaviour
         SetGirthIcon(0);
         DestroyGirthPoint();
         customGirth?.GameObject.SetActive(false);
-        customGirthInfo?.Transform.Parent?.GameObject.SetActive(false);
+        customGirthRow?.SetActive(false);
         setGirthPointTarget = true;
     }
 
@@ -364,7 +369,8 @@ public class FootViewer : Behaviour
             return;
         }
 
-        if (!Physics.Raycast(main.ScreenPointToRay(new Vector3(screen.x, screen.y, 0f)), out var hit))
+        // Pointer positions count y from the top; the camera's screen space counts it from the bottom.
+        if (!Physics.Raycast(main.ScreenPointToRay(new Vector3(screen.x, Screen.Height - screen.y, 0f)), out var hit))
         {
             return;
         }
@@ -523,6 +529,7 @@ public class FootViewer : Behaviour
                 if (tryGoogleAuth.Current is string { Length: 0 } && Authorization.token.Length == 0)
                 {
                     authorizationGO?.SetActive(true);
+                    Localizator.TranslateInterface(null);
                 }
 
                 tryGoogleAuth = null;
@@ -618,7 +625,8 @@ public class FootViewer : Behaviour
         if (customGirthInfo is not null)
         {
             customGirthInfo.Text = FormatValue(length, CultureInfo.CurrentCulture);
-            customGirthInfo.Transform.Parent?.GameObject.SetActive(true);
+            customGirthRow?.SetActive(true);
+            Localizator.TranslateInterface(null);
         }
     }
 

@@ -37,10 +37,15 @@ public class Measurement : Scene
     public Material? wireframeMat;
     public UploadFilesToServer? uploader;
     public Routine? loadModel;
+    public Routine? uploadFilesAndGetMesh;
     public bool photoDone;
 
     /// <summary>True once a downloaded model could not be read: the error is shown once and the load not tried again.</summary>
     public bool loadFailed;
+
+    // The way back to the menu after a failed load is taken on the next frame, outside the loading routine,
+    // because leaving the scene stops its routines and the loader must not stop itself mid-step.
+    private bool leaveAfterFailure;
 
     public static string FootName(bool left) => left ? "left" : "right";
 
@@ -69,6 +74,7 @@ public class Measurement : Scene
     {
         photoDone = false;
         loadFailed = false;
+        leaveAfterFailure = false;
         if (mainCamera is not null)
         {
             mainCamera.BackgroundColor = Background;
@@ -90,7 +96,8 @@ public class Measurement : Scene
     public override void Cleanup()
     {
         StopRoutine(loadModel);
-        loadModel = null;
+        StopRoutine(uploadFilesAndGetMesh);
+        loadModel = uploadFilesAndGetMesh = null;
         footViewer?.Cleanup();
         footViewerPanel?.SetActive(false);
         progressPanel?.SetActive(false);
@@ -133,6 +140,59 @@ public class Measurement : Scene
     }
 
     /// <summary>
+    /// After the last photo: sends the working folder, waits for the service to build the model, and shows it
+    /// (not yet stored) once it is on disk. The progress panel counts down meanwhile.
+    /// </summary>
+    public void StartUploadAndWait()
+    {
+        footViewerPanel?.SetActive(false);
+        progressPanel?.SetActive(true);
+        uploadFilesAndGetMesh = StartRoutine(TryUploadPhotos(1000));
+        Localizator.TranslateInterface(null);
+    }
+
+    /// <summary>Upload, the fixed wait, then downloads every <paramref name="delay"/> ms until the model is there; true then.</summary>
+    public IEnumerator TryUploadPhotos(int delay)
+    {
+        uploader ??= new UploadFilesToServer(creationProgress);
+        creationProgress?.SetCommonProgress(CreationProgress.CommonProgress.Upload);
+        var send = StartRoutine(uploader.SendFilesAsync(this, GetFolder(), delay));
+        while (send.Current is not true)
+        {
+            yield return false;
+        }
+
+        creationProgress?.SetCommonProgress(CreationProgress.CommonProgress.Wait);
+        var waitStart = Time.Now;
+        while (Time.Now - waitStart < CreationProgress.waitTime)
+        {
+            yield return false;
+        }
+
+        while (true)
+        {
+            var download = StartRoutine(uploader.DownloadFile(ModelFile()));
+            while (download.Current is not Vastel_Server.RequestResult && !download.IsDone)
+            {
+                yield return false;
+            }
+
+            if (download.Current is Vastel_Server.RequestResult { ok: true })
+            {
+                break;
+            }
+
+            var failedAt = Time.Now;
+            while ((Time.Now - failedAt) * 1000.0 < delay)
+            {
+                yield return false;
+            }
+        }
+
+        yield return true;
+    }
+
+    /// <summary>
     /// Loads the downloaded model into the foot viewer. A file that cannot be read shows the menu's error message
     /// and takes the user back there, once: nothing tries that file again.
     /// </summary>
@@ -156,7 +216,7 @@ public class Measurement : Scene
             loadFailed = true;
             Log.Error("Foot model not loaded: " + e.Message);
             MainMenu.ShowMessage("ErrorFootModel");
-            BackToMenu();
+            leaveAfterFailure = true;
             return;
         }
 
@@ -173,6 +233,11 @@ public class Measurement : Scene
         progressPanel?.SetActive(false);
         if (mainCamera is not null)
         {
+            if (alreadySent)
+            {
+                mainCamera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+            }
+
             mainCamera.Transform.LocalPosition = new Vector3(0f, 50f, -400f);
         }
 
@@ -181,7 +246,25 @@ public class Measurement : Scene
 
     protected override void Update()
     {
-        if (!photoDone && !loadFailed && progressPanel is { ActiveSelf: true })
+        if (leaveAfterFailure)
+        {
+            leaveAfterFailure = false;
+            BackToMenu();
+            return;
+        }
+
+        if (photoDone || loadFailed)
+        {
+            return;
+        }
+
+        if (uploadFilesAndGetMesh?.Current is true)
+        {
+            ShowModel(alreadySent: false);
+            return;
+        }
+
+        if (progressPanel is { ActiveSelf: true })
         {
             creationProgress?.UpdateTextAndTimer();
         }

@@ -44,7 +44,9 @@ public static class MeasurementLayout
     {
         var camObject = new GameObject("FootCamera", root) { Tag = "MainCamera" };
         var cam = camObject.AddComponent<Camera>();
-        cam.FieldOfView = 40f;
+        // Looking down 18 degrees puts the foot in the band between the header and the measures card.
+        camObject.Transform.LocalEulerAngles = new Vector3(18f, 0f, 0f);
+        cam.FieldOfView = 60f;
         cam.NearClipPlane = 10f;
         cam.FarClipPlane = 4000f;
         cam.BackgroundColor = Measurement.Background;
@@ -57,7 +59,13 @@ public static class MeasurementLayout
         fill.Transform.LocalEulerAngles = new Vector3(20f, 150f, 0f);
 
         // Panel > tilt > turn > viewer: the tilt about x, the turn about y, the viewer's own scale the zoom.
-        var tilt = new GameObject("FootTilt", panel);
+        // The stand turns the whole foot toes-up and back 60 degrees, so the camera sees its top and one side
+        // rather than the heel end-on; turning then spins the foot about its own up axis.
+        var stand = new GameObject("FootStand", panel);
+        stand.Transform.LocalEulerAngles = new Vector3(-60f, 0f, 0f);
+        // 600 mm from the camera a whole foot fits the band at every zoom from 1 down.
+        stand.Transform.LocalPosition = new Vector3(0f, 0f, 200f);
+        var tilt = new GameObject("FootTilt", stand.Transform);
         var turn = new GameObject("FootTurn", tilt.Transform);
         var viewerObject = new GameObject("FootViewer", turn.Transform);
         var viewer = viewerObject.AddComponent<FootViewer>();
@@ -106,12 +114,12 @@ public static class MeasurementLayout
 
     private static void BuildGirthTool(FootViewer viewer, Transform canvas)
     {
-        var pointNode = Ui.Node(canvas, "GirthPointTool", new Vector2(1f, 0f), new Vector2(-32f, HeaderHeight + 32f), new Vector2(96f, 96f), new Vector2(1f, 0f));
-        var button = Ui.Stretched(Ui.IconButton(pointNode.Transform, "GirthPoint", IconKind.Ruler, viewer.onGirthPoint, UiStyle.Accent));
+        var button = Ui.At(Ui.IconButton(canvas, "GirthPoint", IconKind.Ruler, viewer.onGirthPoint, UiStyle.Accent), new Vector2(1f, 0f), new Vector2(-32f, HeaderHeight + 32f), new Vector2(96f, 96f), new Vector2(1f, 0f));
         viewer.girthPointButton = button.Transform.Find("Icon")?.GameObject.GetComponent<Icon>();
-        pointNode.GameObject.SetActive(false);
+        button.GameObject.SetActive(false);
 
-        var row = Ui.Node(canvas, "GirthAngleRow", new Vector2(0.5f, 1f), new Vector2(0f, -(BottomSlot + 48f + 7 * RowHeight + 64f + 24f)), new Vector2(984f, 96f), new Vector2(0.5f, 1f));
+        // Just above the measures card as it stands with the custom girth row shown (six rows).
+        var row = Ui.Node(canvas, "GirthAngleRow", new Vector2(0.5f, 1f), new Vector2(0f, -(BottomSlot + 48f + 24f + 6 * RowHeight + 32f + 16f)), new Vector2(984f, 96f), new Vector2(0.5f, 1f));
         var caption = Ui.Localized(Ui.Node(row.Transform, "GirthTilt", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(200f, 96f), new Vector2(0f, 0.5f)));
         Ui.Text(caption.Transform, "Text", "GirthTilt", UiStyle.CaptionSize, UiStyle.TextSecondary);
         var slider = Ui.At(UiFactory.Slider("GirthAngle", row.Transform, -45f, 0f), new Vector2(0f, 0.5f), new Vector2(216f, 0f), new Vector2(768f, 96f), new Vector2(0f, 0.5f));
@@ -156,8 +164,11 @@ public static class MeasurementLayout
             rows[i].Wire(value);
         }
 
-        // Only a model from a link has a custom girth to show.
-        card.Transform.Find("CustomGirthRow")?.GameObject.SetActive(false);
+        // Only a model from a link has a custom girth to show, and the file has no shin girth.
+        viewer.customGirthRow = card.Transform.Find("CustomGirthRow")?.GameObject;
+        viewer.shinGirthRow = card.Transform.Find("ShinGirthRow")?.GameObject;
+        viewer.customGirthRow?.SetActive(false);
+        viewer.shinGirthRow?.SetActive(false);
     }
 
     private static void BuildBottomSlot(FootViewer viewer, Transform canvas)
@@ -216,10 +227,10 @@ public static class MeasurementLayout
         string[] columns = system is null ? ["SizesLeft", "SizesRight"] : [system + "_left", system + "_right"];
         for (var c = 0; c < 2; c++)
         {
-            var cell = Ui.Node(row.Transform, "Cell" + c.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0f, 0.5f), new Vector2(456f + c * 264f, 0f), new Vector2(248f, 96f), new Vector2(0f, 0.5f));
+            var cell = Ui.Node(row.Transform, "Cell" + c.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0f, 0.5f), new Vector2(440f + c * 272f, 0f), new Vector2(232f, 96f), new Vector2(0f, 0.5f));
             if (system is null)
             {
-                var head = Ui.Localized(Ui.Node(cell.Transform, columns[c], Vector2.Zero, Vector2.Zero, new Vector2(248f, 96f)));
+                var head = Ui.Localized(Ui.Node(cell.Transform, columns[c], Vector2.Zero, Vector2.Zero, new Vector2(232f, 96f)));
                 Ui.Text(head.Transform, "Text", columns[c], UiStyle.CaptionSize, UiStyle.TextSecondary, HorizontalAlignment.Right);
             }
             else

@@ -1,0 +1,186 @@
+using System.Globalization;
+using Newtonsoft.Json.Linq;
+using Vastel.Engine;
+using Vastel.Formats;
+using Vastel_Server;
+
+namespace Vastel.E2E;
+
+/// <summary>
+/// The measured foot in the real window against a service of the test's own: a model opened from a link, a
+/// fresh measurement's upload, wait and download, the sign-in through the Google stand-in, the record stored
+/// once and the sizes page; and a damaged model file.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class FootViewerTests
+{
+    private const string Folder = "5f0e7b52-3c2a-4d8e-9b1f-6a4c2e8d9f01";
+
+    public FootViewerTests()
+    {
+        // The sign-in state lives for the process; each run of the app starts signed out.
+        Authorization.token = string.Empty;
+        Authorization.user = null;
+        Authorization.foots = null;
+        Measurement.guid = null;
+    }
+
+    [Fact]
+    public async Task A_link_to_an_earlier_model_shows_the_right_foot_mirrored_with_its_girth_tool()
+    {
+        var file = FootBackend.SimFoot();
+        await using var backend = await FootBackend.StartAsync(file.ToBytes());
+        backend.UploadAndWaitForModel(Folder);
+        using var driver = AppDriver.Start(backend.AppArgs("https://vastel.app/Demo/?scene=2&guid=" + Folder));
+        var viewer = WaitForFoot(driver);
+
+        Assert.False(Measurement.isLeft);
+        Assert.Equal(new Vector3(-1f, 1f, 1f), viewer.model!.Transform.LocalScale);
+        Assert.Equal(Show(file.Length), viewer.footLenInfo!.Text);
+        Assert.Equal(Show(file.Width), viewer.footWidthInfo!.Text);
+        Assert.Equal(Show(FootModelFile.GirthLength(file.beamsGirthPoints)), viewer.beamGirthInfo!.Text);
+        Assert.Equal(Show(FootModelFile.GirthLength(file.archesGirthPoints)), viewer.archesGirthInfo!.Text);
+        Assert.Equal(Show(FootModelFile.GirthLength(file.heelGirthPoints)), viewer.healGirthInfo!.Text);
+        // The lines turn with the model, so they are mirrored with it.
+        Assert.Same(viewer.model.Transform, viewer.footLen!.Transform.Parent);
+        // Opened from a link: already stored, so no sign-in panel and no record sent.
+        Assert.True(viewer.dataSent);
+        Assert.Null(driver.Find("Authorization"));
+        Assert.NotNull(driver.Find("GirthPoint"));
+        driver.Screenshot("foot-link-right");
+
+        driver.Click("GirthPoint");
+        Assert.True(viewer.setGirthPointTarget);
+        // A tap beside the foot misses it: the tool keeps waiting.
+        driver.Click(60f, 700f);
+        Assert.True(viewer.setGirthPointTarget);
+        var onFoot = LayoutOf(driver, viewer.model.Transform.TransformPoint(new Vector3(0f, 30f, 40f)));
+        driver.Click(onFoot.x, onFoot.y);
+
+        Assert.False(viewer.setGirthPointTarget);
+        Assert.NotNull(viewer.girthPoint);
+        var girth = Assert.NotNull(viewer.CustomGirth);
+        Assert.InRange(girth.Alpha, -35f, -11f);
+        // A loop round a foot 96 mm wide and some 60 mm high at that point.
+        Assert.InRange(girth.Length, 180f, 330f);
+        Assert.Equal(Show(girth.Length), viewer.customGirthInfo!.Text);
+        Assert.Equal(girth.Alpha, viewer.girthAngleSlider!.Value);
+        driver.Screenshot("foot-link-girth");
+
+        Assert.Equal(0, viewer.StoredCount);
+    }
+
+    [Fact]
+    public async Task A_fresh_measurement_uploads_waits_shows_the_foot_and_stores_it_once_after_sign_in()
+    {
+        var file = FootBackend.SimFoot(length: 265f, width: 100f, ballGirth: 250f);
+        await using var backend = await FootBackend.StartAsync(file.ToBytes());
+        backend.Register("ada@example.com", "F");
+        using var driver = AppDriver.Start(backend.AppArgs("--window", "540x1170", "https://vastel.app/Demo/?scene=2&mesLeft=X"));
+        driver.RunUntil(() => driver.Main.GetActiveScene() is Measurement, 600, "the measurement opens");
+        var scene = (Measurement)driver.Main.GetActiveScene()!;
+        FootBackend.WriteUploadFiles(Measurement.GetFolder());
+
+        scene.StartUploadAndWait();
+        driver.RunUntil(() => scene.creationProgress!.curProgress == CreationProgress.CommonProgress.Wait, 600, "the upload is done");
+        // 1.5 s into the 9 s wait: 7.5 s left, shown as whole seconds.
+        driver.RunFrames(90);
+        Assert.Equal("0:07", scene.creationProgress!.timerText!.Text[^4..]);
+        driver.Screenshot("foot-progress-tall");
+
+        var viewer = WaitForFoot(driver, 1800);
+        Assert.Equal(Vector3.One, viewer.model!.Transform.LocalScale);
+        driver.RunUntil(() => driver.Find("Authorization") is not null, 600, "the sign-in panel shows");
+        driver.Screenshot("foot-signin-tall");
+
+        driver.Click("GoogleSignIn");
+        driver.RunUntil(() => driver.Find("SignInWindow") is not null, 600, "the sign-in window opens");
+        driver.Click("Email");
+        driver.Type("ada@example.com");
+        driver.Click("Continue");
+        driver.RunUntil(() => viewer.sizesButton!.ActiveSelf, 1200, "the foot is stored and the sizes offered");
+        driver.RunFrames(60);
+
+        Assert.Equal(1, viewer.StoredCount);
+        var stored = Feet(backend, Authorization.token);
+        var record = Assert.Single(stored);
+        Assert.Equal("L", (string?)record["Lr"]);
+        Assert.Equal(file.Length, (double)record["Length"]!, 2);
+        Assert.Equal(FootModelFile.GirthLength(file.beamsGirthPoints), (double)record["Beam"]!, 2);
+        Assert.Equal(UploadFilesToServer.folderName, (string?)record["Path"]);
+
+        driver.Click("SizesButton");
+        var eu = FootSizeCalculator.CalcAllSizes(file.Length, FootModelFile.GirthLength(file.beamsGirthPoints), "F").First(s => s.type == "EU");
+        Assert.Equal(FootSizeCalculator.Format(eu, CultureInfo.CurrentCulture), driver.Label("EU_left"));
+        Assert.Equal("Sex: Woman     Age: Adult", driver.Label(SizesPanelScr.ForWhomName));
+        Assert.Equal("—", driver.Label("EU_right"));
+        driver.Screenshot("foot-sizes-tall");
+    }
+
+    [Fact]
+    public async Task A_damaged_model_file_shows_the_error_once_and_goes_back_to_the_menu()
+    {
+        var file = FootBackend.SimFoot();
+        var bytes = file.ToBytes();
+        await using var backend = await FootBackend.StartAsync(bytes);
+        // The file ends inside its heel girth: the count announces more points than follow.
+        backend.Reconstructor.ByFolder[Folder] = bytes[..^20];
+        backend.UploadAndWaitForModel(Folder);
+        var failures = 0;
+        void Count(LogLevel level, string line)
+        {
+            if (level == LogLevel.Error && line.StartsWith("Foot model not loaded", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref failures);
+            }
+        }
+
+        Log.Written += Count;
+        try
+        {
+            using var driver = AppDriver.Start(backend.AppArgs("https://vastel.app/Demo/?scene=2&mesLeft=X&guid=" + Folder));
+            driver.RunUntil(() => driver.Main.GetActiveScene() is MainMenu && MainMenu.message.Length > 0, 1200, "back in the menu with a message");
+            driver.RunFrames(120);
+
+            Assert.Equal("The foot model could not be read. Please measure again.", MainMenu.message);
+            Assert.Equal(1, failures);
+            Assert.IsType<MainMenu>(driver.Main.GetActiveScene());
+            Assert.True(((Measurement)driver.Main.Measurement!).loadFailed);
+        }
+        finally
+        {
+            Log.Written -= Count;
+        }
+    }
+
+    private static FootViewer WaitForFoot(AppDriver driver, int frames = 1200)
+    {
+        driver.RunUntil(() => driver.Main.GetActiveScene() is Measurement { footViewer.model: not null }, frames, "the foot is shown");
+        driver.RunFrames(5);
+        return ((Measurement)driver.Main.GetActiveScene()!).footViewer!;
+    }
+
+    private static string Show(float value) => FootViewer.FormatValue(value, CultureInfo.CurrentCulture);
+
+    /// <summary>Where a world point appears, in layout units (y down) as the driver clicks them.</summary>
+    private static Vector2 LayoutOf(AppDriver driver, Vector3 world)
+    {
+        var cam = ((Measurement)driver.Main.GetActiveScene()!).mainCamera!;
+        var screen = cam.WorldToScreenPoint(world);
+        return Screen.ScreenToLayout(new Vector2(screen.x, Screen.Height - screen.y));
+    }
+
+    private static JArray Feet(FootBackend backend, string token)
+    {
+        using var request = WebRequest.Post(backend.BaseUrl + "/api/getmodelsinfo");
+        request.Headers["Authorization"] = "Bearer " + token;
+        request.Send();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!request.IsDone && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+
+        return JArray.Parse(request.Text);
+    }
+}
