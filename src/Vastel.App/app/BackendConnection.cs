@@ -89,7 +89,14 @@ public class BackendConnection : Behaviour
                 MakeDemoCatalogue(bundle);
             }
 
-            return await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions { DataFolder = dataFolder, Port = port, DemoBundleFolder = bundle }, CancellationToken.None).ConfigureAwait(false);
+            var options = new EmbeddedBackendOptions
+            {
+                DataFolder = dataFolder,
+                Port = port,
+                DemoBundleFolder = bundle,
+                Settings = new Dictionary<string, string?> { ["Vastel:Paper"] = UserSettings.PaperSize },
+            };
+            return await EmbeddedBackend.StartAsync(options, CancellationToken.None).ConfigureAwait(false);
         });
 
         while (!starting.IsCompleted)

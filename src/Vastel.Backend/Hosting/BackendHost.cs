@@ -114,6 +114,12 @@ internal static class BackendHost
 
         services?.Invoke(s);
 
+        // The photo reconstruction unless the caller brought its own.
+        if (!s.Any(d => d.ServiceType == typeof(IFootReconstructor)))
+        {
+            s.AddSingleton<IFootReconstructor>(new PhotoReconstructor(PhotoReconstructor.ParsePaper(settings.Paper)));
+        }
+
         var app = builder.Build();
         var proxies = ProxiesOf(settings.TrustedProxies);
         if (proxies.Count > 0)

@@ -69,6 +69,9 @@ public sealed class BackendSettings
     /// <summary>The country the geolocation stand-in answers.</summary>
     public string GeoCountryCode { get; set; } = "US";
 
+    /// <summary>The sheet the measurements stand on ("A4" or "Letter"); the uploads do not carry it.</summary>
+    public string Paper { get; set; } = "A4";
+
     public long MaxJsonBytes { get; set; } = 64 * 1024;
 
     public long MaxPhotoBytes { get; set; } = 2 * 1024 * 1024;

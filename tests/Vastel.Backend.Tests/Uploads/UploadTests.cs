@@ -168,15 +168,25 @@ public sealed class UploadTests
     }
 
     [Fact]
-    public async Task Without_a_reconstructor_the_job_stays_queued_and_the_download_404()
+    public async Task Uploads_that_give_no_foot_fail_the_job_with_its_reason_and_the_download_stays_404()
     {
+        // The service's own photo reconstruction runs when no other is given; the test files (plain pictures, a
+        // matrix that is no rotation) give no foot, and the job says why instead of retrying.
         await using var backend = await TestBackend.StartAsync();
         var folder = Guid.NewGuid().ToString("D");
         await MeasurementFiles.UploadAllAsync(backend, folder);
-        await Task.Delay(500);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var job = await backend.QueryAsync(db => db.ReconstructionJobs.SingleAsync());
+        while (job.State != JobState.Failed && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(200);
+            job = await backend.QueryAsync(db => db.ReconstructionJobs.SingleAsync());
+        }
+
+        Assert.Equal(JobState.Failed, job.State);
+        Assert.Contains("camera file 0", job.Error!, StringComparison.OrdinalIgnoreCase);
         using var response = await MeasurementFiles.DownloadAsync(backend, folder);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
-        Assert.Equal(JobState.Queued, (await backend.QueryAsync(db => db.ReconstructionJobs.SingleAsync())).State);
     }
 
     [Theory]
