@@ -45,7 +45,7 @@ export VASTEL_DATA_DIR="$work/data"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Vastel.sln -c Release -nologo -v quiet -clp:ErrorsOnly
 set +e
-dotnet test Vastel.sln -c Release --no-build -nologo -v quiet -- RunConfiguration.TreatNoTestsAsError=false 2>&1 | tee "$work/test.log"
+dotnet test Vastel.sln -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal" -- RunConfiguration.TreatNoTestsAsError=false 2>&1 | tee "$work/test.log"
 rc=${PIPESTATUS[0]}
 set -e
 passed=$(grep -oE 'Passed: +[0-9]+' "$work/test.log" | awk '{s+=$2} END {print s+0}')

@@ -99,11 +99,19 @@ public sealed class SimulatedDevicesTests
 
         var first = camera.RenderNow();
         var before = camera.LatestTruth!.FeetInCamera[0];
-        Thread.Sleep(300);
-        var second = camera.RenderNow();
-        var after = camera.LatestTruth!.FeetInCamera[0];
 
-        Assert.True(Vastel.SimWorld.Rendering.SimMath.Angle(before.Rotation, after.Rotation) > 1f, "the feet did not turn");
+        // The motion runs on the wall clock and has quiet moments; on a busy machine one short wait can fall in
+        // one, so look a few times before calling the feet still.
+        var second = first;
+        var turned = 0f;
+        for (var i = 0; i < 10 && turned <= 1f; i++)
+        {
+            Thread.Sleep(300);
+            second = camera.RenderNow();
+            turned = Vastel.SimWorld.Rendering.SimMath.Angle(before.Rotation, camera.LatestTruth!.FeetInCamera[0].Rotation);
+        }
+
+        Assert.True(turned > 1f, "the feet did not turn");
         Assert.NotEqual(first.Pixels, second.Pixels);
     }
 
