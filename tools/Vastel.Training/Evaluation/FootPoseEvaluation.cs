@@ -22,6 +22,7 @@ public static class FootPoseEvaluation
         ArgumentNullException.ThrowIfNull(figures);
         using var net = BridgeNetwork.Load("footpose", model);
         var ious = new List<double>();
+        var iousHalf = new List<double>();
         var angles = new List<double>();
         var distances = new List<double>();
         int feet = 0, within = 0, saved = 0;
@@ -62,7 +63,8 @@ public static class FootPoseEvaluation
 
                 net.Run();
                 var l = net.Layers;
-                ious.Add(Iou(l[0], label));
+                ious.Add(Iou(l[0], label, 0.1f));
+                iousHalf.Add(Iou(l[0], label, 0.5f));
                 var origin = new Vector3(0f, 0f, foot.Shape.Length * 0.5f);
                 var distance = truth.FeetInCamera[k].Apply(origin).Length();
                 if (distance < 400f || distance > 800f)
@@ -99,18 +101,19 @@ public static class FootPoseEvaluation
         }
 
         figures.Add(prefix + "footpose_seg_iou_mean", ious.Count == 0 ? double.NaN : ious.Average(), "segmentation IoU on the 48 x 48 grid (needs >= 0.85)");
+        figures.Add(prefix + "footpose_seg_iou_mean_at_half", iousHalf.Count == 0 ? double.NaN : iousHalf.Average(), "the same with the mask cut at 0.5 instead of the reading's 0.1");
         figures.Add(prefix + "footpose_feet_400_800", feet, "feet 400 to 800 mm from the camera");
         figures.Add(prefix + "footpose_pose_within_rate", Figures.Fraction(within, feet), "pose within 8 deg and 20 mm (needs >= 0.9)");
         figures.Add(prefix + "footpose_deg_median", Figures.Median(angles), "median rotation error, degrees");
         figures.Add(prefix + "footpose_mm_median", Figures.Median(distances), "median translation error, mm (size factor taken out)");
     }
 
-    private static double Iou(float[] seg, float[] label)
+    private static double Iou(float[] seg, float[] label, float threshold)
     {
         int inter = 0, union = 0;
         for (var i = 0; i < seg.Length; i++)
         {
-            var a = seg[i] > 0.1f;
+            var a = seg[i] > threshold;
             var b = label[i] > 0.5f;
             inter += a && b ? 1 : 0;
             union += a || b ? 1 : 0;
