@@ -34,13 +34,25 @@ public sealed class ViewerCommand : IBenchCommand
         }
 
         app.RunFrames(300);
+        if (args.Contains("--no-ground"))
+        {
+            viewer.plane?.SetActive(false);
+        }
+
         var samples = new double[Frames];
+        var stages = Enum.GetValues<FrameStage>().ToDictionary(st => st, _ => 0.0);
         var wall = Stopwatch.StartNew();
         for (var i = 0; i < Frames; i++)
         {
             app.RunFrames(1);
             samples[i] = app.Host.LastFrameCpuSeconds * 1000.0;
+            foreach (var (stage, seconds) in app.Host.StageSeconds)
+            {
+                stages[stage] += seconds * 1000.0 / Frames;
+            }
         }
+
+        Console.WriteLine("mean per stage: " + string.Join(", ", stages.Select(st => string.Create(CultureInfo.InvariantCulture, $"{st.Key} {st.Value:F2} ms"))));
 
         var fps = Frames / wall.Elapsed.TotalSeconds;
         Array.Sort(samples);

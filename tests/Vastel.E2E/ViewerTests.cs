@@ -100,6 +100,8 @@ public class ViewerTests
         driver.RunUntil(() => viewer.descriptionDialog!.GameObject.ActiveSelf, 600, "the description opens");
         Assert.False(viewer.IsLocked());
         Assert.True(rotator.isLocked);
+        // The sheet's title is the language table's text, not its key.
+        Assert.Equal(Localizator.Text("DescriptionTitle"), driver.Label("DescriptionTitle"));
         var text = viewer.descriptionDialog!.text!;
         Assert.False(string.IsNullOrWhiteSpace(text.Text));
         Assert.DoesNotContain("<p>", text.Text, StringComparison.Ordinal);
@@ -141,6 +143,7 @@ public class ViewerTests
             Assert.Equal(offers, buy.sellers.Count);
             Assert.Equal(buy.sellers.Select(s => s.priceValue).Order(), buy.sellers.Select(s => s.priceValue));
             Assert.NotEmpty(buy.sizes);
+            Assert.Equal(Localizator.Text("BuySellers"), driver.Label("BuySellers"));
             driver.Screenshot("viewer-sellers");
 
             // Choosing a size keeps only the sellers that have it.

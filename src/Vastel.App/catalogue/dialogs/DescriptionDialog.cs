@@ -80,8 +80,8 @@ public class DescriptionDialog : Behaviour
         ProductDialogs.Rotator?.Unlock();
     }
 
-    /// <summary>The dialog's titles are filled when it shows: the localizer only reaches shown labels.</summary>
-    protected override void OnEnable() => Localizator.TranslateInterface(null);
+    /// <summary>The titles are filled as the dialog shows.</summary>
+    protected override void OnEnable() => DialogTexts.Fill(GameObject);
 
     protected override void Update() => FitText();
 
