@@ -68,6 +68,37 @@ public sealed class FootViewerTests
         driver.Screenshot("foot-link-girth");
 
         Assert.Equal(0, viewer.StoredCount);
+
+        var shared = new RecordingShareSheet();
+        var previousSheet = Platform.ShareSheet;
+        Platform.ShareSheet = shared;
+        try
+        {
+            driver.Click("Share");
+        }
+        finally
+        {
+            Platform.ShareSheet = previousSheet;
+        }
+
+        var (png, text, link) = Assert.Single(shared.Shared);
+        Assert.Equal("Vastel", text);
+        Assert.Equal(FootViewer.ShareLink, link);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+        // The picture is the foot camera's view at its pixel size: 540 x 960 here.
+        Assert.Equal(540, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(960, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+    }
+
+    private sealed class RecordingShareSheet : Vastel.Devices.Shell.IShareSheet
+    {
+        public List<(byte[] Png, string Text, string? Link)> Shared { get; } = [];
+
+        public string? Share(byte[] png, string text, string? link)
+        {
+            Shared.Add((png, text, link));
+            return "shared.png";
+        }
     }
 
     [Fact]
