@@ -43,6 +43,16 @@ public class DescriptionDialog : Behaviour
         return html;
     }
 
+    /// <summary>
+    /// Starts each list item on its own line: the label's indent does not end a line, so items that follow
+    /// each other without a break in the HTML would otherwise run together on one.
+    /// </summary>
+    public static string SeparateItems(string rewritten)
+    {
+        ArgumentNullException.ThrowIfNull(rewritten);
+        return rewritten.Replace("</indent><indent=", "</indent><br><indent=", StringComparison.Ordinal);
+    }
+
     /// <summary>Gets the description on <paramref name="handler"/>, unlocks the scene and shows the text if there is one.</summary>
     public IEnumerator StartLoad(int id, Behaviour handler)
     {
@@ -67,7 +77,7 @@ public class DescriptionDialog : Behaviour
         scrollView?.ScrollToStart();
         if (text is not null)
         {
-            text.Text = Rewrite(descr);
+            text.Text = SeparateItems(Rewrite(descr));
         }
 
         GameObject.SetActive(true);

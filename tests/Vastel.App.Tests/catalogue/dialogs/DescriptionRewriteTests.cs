@@ -25,4 +25,12 @@ public sealed class DescriptionRewriteTests
     [Fact]
     public void An_item_ending_in_a_break_reads_like_an_item_followed_by_one() =>
         Assert.Equal(DescriptionDialog.Rewrite("<ul><li>Grip</li></ul><br/>"), DescriptionDialog.Rewrite("<ul><li>Grip<br></li></ul>"));
+
+    [Theory]
+    // Items that follow each other directly each get their own line.
+    [InlineData("<ul><li>Light</li><li>Warm</li></ul>", "<indent=50px>• Light</indent><br><indent=50px>• Warm</indent>")]
+    // An item that already ends in a break gets no second one.
+    [InlineData("<ul><li>Light<br/></li><li>Warm</li></ul>", "<indent=50px>• Light</indent><br><indent=50px>• Warm</indent>")]
+    public void List_items_shown_one_to_a_line(string html, string expected) =>
+        Assert.Equal(expected, DescriptionDialog.SeparateItems(DescriptionDialog.Rewrite(html)));
 }
