@@ -48,8 +48,8 @@ public class FootViewer : Behaviour
     /// <summary>The object the lines return to when the model goes (the viewer's panel).</summary>
     public Transform? panel;
 
-    /// <summary>The product's web address in the share text (a setting).</summary>
-    public static string ShareLink { get; set; } = "https://vastel.example/";
+    /// <summary>The product's web address in the share text: the service's web domain, which is a setting.</summary>
+    public static string ShareLink => "https://" + URLParser.WebDomain + "/";
 
     public GameObject? model;
     public Model3D.FootParameters foot;
