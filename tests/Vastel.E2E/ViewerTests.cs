@@ -159,6 +159,40 @@ public class ViewerTests
     }
 
     [Fact]
+    public void A_card_opens_the_viewer_on_its_model_and_its_description_button_opens_the_same_dialog_over_the_menu()
+    {
+        Shader.ResetCompiled();
+        using var driver = AppDriver.Start();
+        driver.WaitForBackend();
+        var menu = (MainMenu)driver.Main.Menu!;
+        driver.RunUntil(() => menu.shoeCommon is { Length: > 0 }, 3000, "the catalogue loads");
+        driver.Click(menu.collections[0].titleText!.GameObject);
+        var card = menu.catalogDlg!.itemCards[0];
+
+        driver.Click(card.Transform.Find("Buttons/Description")!.GameObject);
+        var description = driver.Main.Viewer!.descriptionDialog!;
+        driver.RunUntil(() => description.GameObject.ActiveInHierarchy, 600, "the card's description opens");
+        Assert.IsType<MainMenu>(driver.Main.GetActiveScene());
+        Assert.False(menu.IsLocked());
+        Assert.False(string.IsNullOrWhiteSpace(description.text!.Text));
+        driver.Screenshot("menu-card-description");
+        driver.Press(Key.Escape);
+        Assert.False(description.GameObject.ActiveSelf);
+
+        var model = card.Model;
+        driver.Click(card.Transform.Find("Buttons/Show3D")!.GameObject);
+        driver.RunUntil(() => driver.Main.GetActiveScene() is ShoeViewer && driver.Main.Viewer.snapshotSingle is not null, 1200, "the viewer opens");
+        Assert.Same(model, Shoes.Active!.common);
+        Assert.True(Shoes.Active.modelLeft!.ActiveInHierarchy);
+
+        // Escape is the back button: the menu again, the viewer closed and its pictures released.
+        driver.Press(Key.Escape);
+        driver.RunUntil(() => driver.Main.GetActiveScene() is MainMenu, 120, "back in the menu");
+        Assert.False(driver.Main.Viewer.Root!.ActiveSelf);
+        Assert.Null(driver.Main.Viewer.snapshotBothUp);
+    }
+
+    [Fact]
     public void A_tall_window_keeps_the_pair_and_the_controls_in_view()
     {
         using var driver = OpenViewer("--window", "540x1170");
