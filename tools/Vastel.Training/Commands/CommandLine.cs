@@ -8,7 +8,7 @@ public static class CommandLine
         ArgumentNullException.ThrowIfNull(args);
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: dataset --net NAME --count N --out DIR [--seed S] [--set train|shifted] | train --net NAME [--minutes M] [--threads T] [--resume] | check --net NAME | evaluate (--all | --network NAME) [--scenes N] [--seed S]");
+            Console.Error.WriteLine("usage: dataset --net NAME --count N --out DIR [--seed S] [--set train|shifted] | train --net NAME [--minutes M] [--threads T] [--batch B] [--lr L] [--resume] | check --net NAME | evaluate (--all | --network NAME) [--scenes N] [--seed S]");
             return Task.FromResult(2);
         }
 

@@ -42,6 +42,11 @@ public static class TrainCommand
         List<string> arguments = [script, "--net", net, "--data", data, "--out", output, "--minutes", budget, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--threads", threads,
             "--batch", options.Get("batch") ?? batch.ToString(CultureInfo.InvariantCulture)];
 
+        if (options.Get("lr") is { } lr)
+        {
+            arguments.AddRange(["--lr", lr]);
+        }
+
         if (options.Has("resume"))
         {
             arguments.Add("--resume");
