@@ -103,15 +103,23 @@ public class PhotoCarousel : Behaviour
         ArgumentNullException.ThrowIfNull(data);
         var request = ImageRequest(data.url);
         object? last = null;
-        while (request.MoveNext())
+        try
         {
-            last = request.Current;
-            if (last is Texture2D)
+            while (request.MoveNext())
             {
-                break;
-            }
+                last = request.Current;
+                if (last is Texture2D)
+                {
+                    break;
+                }
 
-            yield return null;
+                yield return null;
+            }
+        }
+        finally
+        {
+            // Closing the carousel stops this routine mid-transfer; the request goes with it.
+            (request as IDisposable)?.Dispose();
         }
 
         if (last is not Texture2D texture)
