@@ -108,6 +108,12 @@ public sealed class Routine
                 return;
             }
 
+            // The routine may have stopped itself (or its host) while it ran: nothing is left to resume.
+            if (IsDone)
+            {
+                return;
+            }
+
             if (!moved)
             {
                 stack.Pop();

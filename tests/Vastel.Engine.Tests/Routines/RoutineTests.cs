@@ -115,6 +115,26 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_that_stops_its_own_host_ends_quietly()
+    {
+        var (world, host) = Make();
+        var after = false;
+
+        IEnumerator StopsHost()
+        {
+            yield return null;
+            host.StopAllRoutines();
+            after = true;
+        }
+
+        var r = host.StartRoutine(StopsHost());
+        world.ResumeRoutines();
+        world.ResumeRoutines();
+        Assert.True(r.IsDone);
+        Assert.True(after);
+    }
+
+    [Fact]
     public void A_throwing_routine_ends_without_stopping_the_others()
     {
         var (world, host) = Make();
