@@ -25,5 +25,16 @@ public class PhotoReconstructionTests
         using var response = await Uploads.UploadTests.WaitForModelAsync(backend, folder, seconds: 60);
         var model = FootModelFile.Read(await response.Content.ReadAsByteArrayAsync());
         Assert.InRange(model.Length, shape.Length - 4f, shape.Length + 4f);
+
+        // Faces wind the way the catalogue's shoes do, so the viewer draws the outside of the foot, not its inside.
+        var mesh = BinaryMesh.Read(model.meshData);
+        double volume = 0;
+        for (var i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var (a, b, c) = (mesh.Positions[mesh.Indices[i]], mesh.Positions[mesh.Indices[i + 1]], mesh.Positions[mesh.Indices[i + 2]]);
+            volume += System.Numerics.Vector3.Dot(a, System.Numerics.Vector3.Cross(b, c)) / 6.0;
+        }
+
+        Assert.True(volume > 0, $"the foot mesh is inside out (signed volume {volume:F0} mm³)");
     }
 }
