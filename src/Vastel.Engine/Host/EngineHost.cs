@@ -57,6 +57,7 @@ public sealed class EngineHost : IDisposable
             throw new InvalidOperationException("The window could not be opened (is a display and a GL driver available?)");
         }
 
+        GraphicsDevice.ContextCreated();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Options.TargetFps);
         windowOpen = true;

@@ -51,6 +51,13 @@ public static class GraphicsDevice
         _ => white ??= Solid(255, 255, 255, 255),
     };
 
+    /// <summary>A new GL context was made: compiled programs and the default textures of the old one mean nothing there.</summary>
+    public static void ContextCreated()
+    {
+        Shader.ResetCompiled();
+        white = black = bump = grey = null;
+    }
+
     private static Texture2D Solid(byte r, byte g, byte b, byte a)
     {
         var t = new Texture2D(1, 1, TextureFormat.RGBA32) { Name = "default" };

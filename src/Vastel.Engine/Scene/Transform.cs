@@ -196,7 +196,6 @@ public sealed class Transform
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        var wasActive = GameObject.ActiveInHierarchy;
 
         if (Parent is null)
         {
@@ -226,10 +225,9 @@ public sealed class Transform
         }
 
         Invalidate();
-        if (wasActive != GameObject.ActiveInHierarchy)
-        {
-            GameObject.PropagateActive();
-        }
+
+        // The new parent may be shown or hidden: the subtree's active-in-hierarchy follows it.
+        GameObject.PropagateActive();
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

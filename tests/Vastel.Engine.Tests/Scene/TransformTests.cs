@@ -67,6 +67,26 @@ public class TransformTests
     }
 
     [Fact]
+    public void Moving_a_node_under_a_hidden_parent_hides_it_and_back_shows_it()
+    {
+        var world = new World();
+        var hidden = new GameObject("hidden", world: world);
+        hidden.SetActive(false);
+        var shown = new GameObject("shown", world: world);
+        var child = new GameObject("child", shown.Transform);
+        var grandchild = new GameObject("grandchild", child.Transform);
+
+        child.Transform.SetParent(hidden.Transform);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.False(grandchild.ActiveInHierarchy);
+        // Built straight under a hidden parent, too.
+        Assert.False(new GameObject("late", hidden.Transform).ActiveInHierarchy);
+
+        child.Transform.SetParent(shown.Transform);
+        Assert.True(grandchild.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_node_cannot_be_parented_under_its_own_descendant()
     {
         var world = new World();
