@@ -91,8 +91,8 @@ internal static class BuiltinShaders
                 float k = a * 0.5;
                 float vis = 1.0 / ((nl * (1.0 - k) + k) * (nv * (1.0 - k) + k) * 4.0);
                 vec3 f = f0 + (1.0 - f0) * pow(1.0 - lh, 5.0);
-                vec3 spec = ggx * vis * f * VASTEL_PI;
-                color += (diffuse + spec) * vastel_LightColor[i] * nl;
+                vec3 specular = ggx * vis * f * VASTEL_PI;
+                color += (diffuse + specular) * vastel_LightColor[i] * nl;
             }
 
             color += diffuse * vastelAmbient(n);

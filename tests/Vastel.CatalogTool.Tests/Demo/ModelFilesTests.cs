@@ -92,13 +92,13 @@ public sealed class ModelFilesTests(BundleFixture bundle)
     {
         foreach (var model in BundleReader.Models(bundle, "MAIN"))
         {
-            var spec = Specs[model.id];
+            var planned = Specs[model.id];
             var v = Open(model, model.shoePaths[0].pathLeft).vertices;
             var min = v.Aggregate(Vector3.Min);
             var max = v.Aggregate(Vector3.Max);
             float length = max.Z - min.Z, width = max.X - min.X;
-            Assert.InRange(spec.Style.FootLength, 220, 300);
-            Assert.InRange(length, spec.Style.FootLength + 10, spec.Style.FootLength + 50);
+            Assert.InRange(planned.Style.FootLength, 220, 300);
+            Assert.InRange(length, planned.Style.FootLength + 10, planned.Style.FootLength + 50);
             Assert.InRange(width, 0.3f * length, 0.5f * length);
             Assert.Equal(0, min.Y, 0.01f);
             Assert.InRange(max.Y, 55, 420);

@@ -131,11 +131,11 @@ internal sealed class SoftwareRenderer
         var diffuse = albedo * (0.28f + 0.22f * sky + 0.75f * key + 0.25f * fill);
         var half = Vector3.Normalize(KeyLight + view);
         float shininess = 4 + 250 * smooth * smooth;
-        float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), shininess) * (0.04f + 0.5f * smooth);
+        float specular = MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), shininess) * (0.04f + 0.5f * smooth);
         var reflect = Vector3.Reflect(-view, n);
         float env = 0.35f + 0.65f * Math.Clamp(0.5f + 0.8f * reflect.Y, 0, 1);
-        var metallic = albedo * (0.2f + 0.9f * env) + new Vector3(spec * 2);
-        var result = Vector3.Lerp(diffuse + new Vector3(spec), metallic, metal);
+        var metallic = albedo * (0.2f + 0.9f * env) + new Vector3(specular * 2);
+        var result = Vector3.Lerp(diffuse + new Vector3(specular), metallic, metal);
         return Vector3.Clamp(result, Vector3.Zero, Vector3.One);
     }
 
