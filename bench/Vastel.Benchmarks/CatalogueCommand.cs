@@ -134,20 +134,7 @@ public sealed class CatalogueCommand : IBenchCommand
             $"card list of 1000 models: built in {build:F0} ms; frame while scrolling median {samples[300]:F2} ms, p99 {samples[594]:F2} ms"));
     }
 
-    private static double Time(int runs, Action action)
-    {
-        action();
-        var times = new List<double>();
-        for (var i = 0; i < runs; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            action();
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-
-        times.Sort();
-        return times[runs / 2];
-    }
+    private static double Time(int runs, Action action) => BenchTiming.MedianMs(action, runs, warmups: 1);
 
     private static byte[] Gzip(string text)
     {

@@ -133,22 +133,5 @@ public sealed class NetworksCommand : IBenchCommand
         return JsonConvert.DeserializeObject<Dictionary<string, double>>(lines[^1])!;
     }
 
-    private static double Median(Action action, int runs = 300)
-    {
-        for (var i = 0; i < 30; i++)
-        {
-            action();
-        }
-
-        var samples = new double[runs];
-        for (var i = 0; i < runs; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            action();
-            samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-
-        Array.Sort(samples);
-        return samples[runs / 2];
-    }
+    private static double Median(Action action, int runs = 300) => BenchTiming.MedianMs(action, runs, warmups: 30);
 }

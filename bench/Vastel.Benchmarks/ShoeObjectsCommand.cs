@@ -73,18 +73,5 @@ public sealed class ShoeObjectsCommand : IBenchCommand
         return png;
     }
 
-    private static double Median(int runs, Action action)
-    {
-        action();
-        var times = new List<double>();
-        for (var i = 0; i < runs; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            action();
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-
-        times.Sort();
-        return times[runs / 2];
-    }
+    private static double Median(int runs, Action action) => BenchTiming.MedianMs(action, runs, warmups: 1);
 }

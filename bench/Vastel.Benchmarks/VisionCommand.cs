@@ -181,24 +181,7 @@ public sealed class VisionCommand : IBenchCommand
         figures["simworld_tryon_1080x1920_ms"] = Median(() => tryOn.RenderInto(camera, target), 30);
     }
 
-    private static double Median(Action action, int runs = 300)
-    {
-        for (var i = 0; i < Math.Max(5, runs / 10); i++)
-        {
-            action();
-        }
-
-        var samples = new double[runs];
-        for (var i = 0; i < runs; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            action();
-            samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-
-        Array.Sort(samples);
-        return samples[runs / 2];
-    }
+    private static double Median(Action action, int runs = 300) => BenchTiming.MedianMs(action, runs, warmups: Math.Max(5, runs / 10));
 
     private static double AllocatedPerCall(Action action)
     {
