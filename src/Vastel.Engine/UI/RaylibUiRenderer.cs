@@ -8,10 +8,10 @@ namespace Vastel.Engine.UI;
 /// Draws UI into the window with the window library: layout units become pixels through the layout scale and
 /// the column offset; clips nest by intersection (the library's scissor does not nest by itself).
 /// </summary>
-internal sealed class RaylibUiRenderer(RaylibFontSet fonts) : IUiRenderer
+internal sealed class RaylibUiRenderer(RaylibFontSet fonts) : IUiRenderer, IDisposable
 {
     private const int CornerSegments = 12;
-    private const int ShadowLayers = 8;
+    private readonly ShadowPatches shadows = new();
     private readonly Stack<Rect> clips = new();
     private float scale = 1f;
     private float offsetX;
@@ -55,17 +55,10 @@ internal sealed class RaylibUiRenderer(RaylibFontSet fonts) : IUiRenderer
         Raylib.DrawRectangleRoundedLinesEx(inset, Roundness(inset, r), CornerSegments, t, ToRaylib(color));
     }
 
-    public void DrawShadow(Rect rect, float radius, float offsetY, float blur, Color color)
-    {
-        // Stacked, shrinking rounded rects approximate a blur; together they reach the colour's alpha inside.
-        var layerAlpha = 1f - MathF.Pow(1f - color.a, 1f / ShadowLayers);
-        for (var k = 0; k < ShadowLayers; k++)
-        {
-            var spread = blur * (0.5f - (k + 1f) / ShadowLayers * 0.6f);
-            var r = new Rect(rect.x - spread, rect.y + offsetY - spread, rect.width + 2f * spread, rect.height + 2f * spread);
-            FillRoundedRect(r, MathF.Max(0f, radius + spread), color.WithAlpha(layerAlpha));
-        }
-    }
+    public void DrawShadow(Rect rect, float radius, float offsetY, float blur, Color color) =>
+        shadows.Draw(ToPixels(new Rect(rect.x, rect.y + offsetY, rect.width, rect.height)), radius * scale, blur * scale, ToRaylib(color));
+
+    public void Dispose() => shadows.Dispose();
 
     public void FillCircle(Vector2 center, float radius, Color color) =>
         Raylib.DrawCircleV(ToPixels(center), radius * scale, ToRaylib(color));

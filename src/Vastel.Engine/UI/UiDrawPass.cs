@@ -54,6 +54,7 @@ public sealed class UiDrawPass : IFramePass, IDisposable
     {
         if (windowRenderer is not null)
         {
+            windowRenderer.Dispose();
             windowRenderer.Fonts.Dispose();
             if (ReferenceEquals(UiFonts.Metrics, windowRenderer.Fonts))
             {
