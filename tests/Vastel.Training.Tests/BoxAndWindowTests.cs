@@ -1,5 +1,4 @@
 using Vastel.Training.Datasets;
-using Vastel.Training.Evaluation;
 using Vastel.Vision;
 
 namespace Vastel.Training.Tests;
@@ -10,7 +9,7 @@ public class BoxAndWindowTests
     public void A_100_by_200_box_grows_into_a_177_column_window_around_its_centre()
     {
         var box = new RectIntOwn(500, 599, 800, 999);
-        var r = FootBoxes.NewAdaptedRect(1080, 1920, box, 1.25f);
+        var r = Detections.NewAdaptedRect(1080, 1920, box, 1.25f);
         // Grown by 5 and 10 px to 495..604 x 790..1009; 176 = round(220 / 1.25) columns from centre 549 - 88.
         Assert.Equal(new RectIntOwn(461, 637, 790, 1009), r);
         Assert.Equal(177, r.width);
@@ -19,15 +18,16 @@ public class BoxAndWindowTests
     [Fact]
     public void A_wide_box_grows_in_height_to_one_and_a_quarter_times_its_width()
     {
-        var r = FootBoxes.NewAdaptedRect(1080, 1920, new RectIntOwn(100, 299, 500, 549), 1.25f);
+        var r = Detections.NewAdaptedRect(1080, 1920, new RectIntOwn(100, 299, 500, 549), 1.25f);
         Assert.Equal(new RectIntOwn(90, 309, 387, 662), r);
     }
 
     [Fact]
     public void Detector_fractions_flip_into_bottom_up_rows_and_clamp_to_the_frame()
     {
-        Assert.Equal(new RectIntOwn(108, 540, 960, 1536), FootBoxes.ToFrame(0.2f, 0.1f, 0.5f, 0.5f, 1080, 1920));
-        Assert.Equal(new RectIntOwn(0, 1079, 0, 1919), FootBoxes.ToFrame(-0.1f, -0.2f, 1.3f, 1.1f, 1080, 1920));
+        var detections = new DetectionsFoots { locations = [0.2f, 0.1f, 0.5f, 0.5f, -0.1f, -0.2f, 1.3f, 1.1f] };
+        Assert.Equal(new RectIntOwn(108, 540, 960, 1536), detections.GetRect(0, 1080, 1920));
+        Assert.Equal(new RectIntOwn(0, 1079, 0, 1919), detections.GetRect(1, 1080, 1920));
     }
 
     [Theory]

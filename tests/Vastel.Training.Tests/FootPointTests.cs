@@ -1,5 +1,4 @@
 using OpenCvSharp;
-using Vastel.Training.Evaluation;
 using Vastel.Vision;
 
 namespace Vastel.Training.Tests;
@@ -7,6 +6,8 @@ namespace Vastel.Training.Tests;
 public class FootPointTests
 {
     private const int W = 48;
+
+    private static readonly PoseEstimationsFoots Reading = new();
 
     [Theory]
     // No foot at all.
@@ -22,7 +23,7 @@ public class FootPointTests
             mask[2 * k * W + 20] = 1f;
         }
 
-        var (p3, p2) = FootPoints.Get3DPoints(mask, mask, mask, mask, W, W, 0.01f, 3, 2);
+        var (p3, p2) = Reading.Get3DPoints(mask, mask, mask, mask, 270, 120, 150, 0.01f, PoseEstimationsFoots.FootCalc3D, 3, 2, PoseEstimations.ModelPart.Common);
         Assert.Null(p3);
         Assert.Null(p2);
     }
@@ -39,7 +40,7 @@ public class FootPointTests
             }
         }
 
-        var (_, p2) = FootPoints.Get3DPoints(mask, new float[W * W], new float[W * W], new float[W * W], W, W, 0.01f, 3, 2);
+        var (_, p2) = Reading.Get3DPoints(mask, new float[W * W], new float[W * W], new float[W * W], 270, 120, 150, 0.01f, PoseEstimationsFoots.FootCalc3D, 3, 2, PoseEstimations.ModelPart.Common);
         Assert.NotNull(p2);
         // Row 0 is scanned right to left from column 0 (nothing), row 2 left to right, row 4 right to left.
         var expected = new (double, double)[] { (10, 2), (13, 2), (16, 2), (19, 2), (19, 4), (16, 4), (13, 4), (10, 4) };
@@ -61,7 +62,7 @@ public class FootPointTests
             height[y * W + 5] = 0.5f;
         }
 
-        var (p3, _) = FootPoints.Get3DPoints(mask, length, width, height, W, W, 0.01f, 3, 2);
+        var (p3, _) = Reading.Get3DPoints(mask, length, width, height, 270, 120, 150, 0.01f, PoseEstimationsFoots.FootCalc3D, 3, 2, PoseEstimations.ModelPart.Common);
         Assert.All(p3!, p => Assert.Equal((60.0, 75.0, 135.0), (Math.Round(p.X, 4), Math.Round(p.Y, 4), Math.Round(p.Z, 4))));
     }
 
@@ -71,7 +72,7 @@ public class FootPointTests
         var rect = new RectIntOwn(100, 195, 200, 295);
         Point2d[] p2 = [new(10, 0)];
         Point3d[] p3 = [new(25, 1, 2)];
-        FootPoints.Local2Global2D(p2, p3, rect, flip: true, W, W);
+        Reading.Local2Global2D(ref p2, ref p3, rect, flip: true);
         // Column 10 of the mirrored crop is column 37 of the real one; row 0 (top) is the crop's top row.
         Assert.Equal(37.0 * 96 / 48 + 100, p2[0].X, 9);
         Assert.Equal(47.0 * 96 / 48 + 200, p2[0].Y, 9);

@@ -25,14 +25,15 @@ public class FootPoseLabelTests
         var foot = scene.Feet[footIndex];
         var box = FootTruth.Box(target, FootTruth.IdOf(foot));
         Assert.NotNull(box);
-        var rect = FootBoxes.NewAdaptedRect(camera.Width, camera.Height, box!.Value, 1.25f);
+        var rect = Detections.NewAdaptedRect(camera.Width, camera.Height, box!.Value, 1.25f);
         var label = FootPoseNetwork.Cut(target, camera, truth.FeetInCamera[footIndex], foot, rect).Label;
 
         const int plane = 48 * 48;
         float[] Layer(int k) => label.AsSpan(k * plane, plane).ToArray();
-        var (p3, p2) = FootPoints.Get3DPoints(Layer(0), Layer(1), Layer(2), Layer(3), 48, 48, 0.01f, 3, 2);
+        var reading = new PoseEstimationsFoots();
+        var (p3, p2) = reading.Get3DPoints(Layer(0), Layer(1), Layer(2), Layer(3), 270, 120, 150, 0.01f, PoseEstimationsFoots.FootCalc3D, 3, 2, PoseEstimations.ModelPart.Common);
         Assert.NotNull(p2);
-        FootPoints.Local2Global2D(p2!, p3!, rect, !foot.Shape.IsLeft, 48, 48);
+        reading.Local2Global2D(ref p2!, ref p3!, rect, !foot.Shape.IsLeft);
         using var solver = new SolvePnP();
         solver.Init(camera.Width, camera.Height, camera.FovDegrees);
         var rotation = Vastel.Engine.Quaternion.Identity;
@@ -54,7 +55,7 @@ public class FootPoseLabelTests
         for (var k = 0; k < 2; k++)
         {
             var foot = scene.Feet[k];
-            var rect = FootBoxes.NewAdaptedRect(camera.Width, camera.Height, FootTruth.Box(target, FootTruth.IdOf(foot))!.Value, 1.25f);
+            var rect = Detections.NewAdaptedRect(camera.Width, camera.Height, FootTruth.Box(target, FootTruth.IdOf(foot))!.Value, 1.25f);
             var label = FootPoseNetwork.Cut(target, camera, truth.FeetInCamera[k], foot, rect).Label;
             // Width coordinate 0.5 - x / 120: the big-toe side (x > 0 once mirrored) reads below 0.5 on both feet.
             var toes = Enumerable.Range(0, 48 * 48).Where(i => label[i] > 0.5f && label[48 * 48 + i] > 0.85f).ToArray();

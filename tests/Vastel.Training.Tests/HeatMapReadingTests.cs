@@ -1,4 +1,5 @@
-using Vastel.Training.Evaluation;
+using OpenCvSharp;
+using Vastel.Vision;
 
 namespace Vastel.Training.Tests;
 
@@ -7,8 +8,10 @@ public class HeatMapReadingTests
     [Fact]
     public void Peak_takes_the_first_of_equal_maxima_and_reports_none_for_a_map_without_positive_values()
     {
-        Assert.Equal((2, 0.5f), HeatMaps.Peak([0f, 0.2f, 0.5f, 0.5f, 0.1f]));
-        Assert.Equal((-1, 0f), HeatMaps.Peak([0f, -0.3f, 0f]));
+        Assert.Equal(2, PhotoPose.Peak([0f, 0.2f, 0.5f, 0.5f, 0.1f], out var value));
+        Assert.Equal(0.5f, value);
+        PhotoPose.Peak([0f, -0.3f, 0f], out value);
+        Assert.Equal(0f, value);
     }
 
     [Theory]
@@ -36,7 +39,7 @@ public class HeatMapReadingTests
             map[index + 1] = right;
         }
 
-        var (x, y) = HeatMaps.Refine(map, w, h, index);
+        var (x, y) = PhotoPose.RefinePeak(map, w, h, index);
         Assert.Equal(expectedX, x, 4);
         Assert.Equal(row, y, 4);
     }
@@ -46,8 +49,12 @@ public class HeatMapReadingTests
     {
         var map = new float[20 * 20];
         map[10 * 20 + 7] = 1f;
-        HeatMaps.Blur(map, 20, 20);
-        var (index, value) = HeatMaps.Peak(map);
+        using (var image = new Mat(20, 20, MatType.CV_32FC1))
+        {
+            PhotoPose.Blur(image, map);
+        }
+
+        var index = PhotoPose.Peak(map, out var value);
         Assert.Equal(10 * 20 + 7, index);
         // An 11 x 11 kernel of sigma 3 keeps about 1 / (2 pi 9) of a unit spike at its centre.
         Assert.InRange(value, 0.017f, 0.022f);

@@ -54,7 +54,7 @@ public sealed class FootPoseNetwork : NetworkSpec
             var hw = (int)(box.width * grow / 2);
             var hh = (int)(box.height * grow / 2);
             var jittered = new RectIntOwn(Math.Clamp(cx - hw, 0, FrameWidth - 1), Math.Clamp(cx + hw, 0, FrameWidth - 1), Math.Clamp(cy - hh, 0, FrameHeight - 1), Math.Clamp(cy + hh, 0, FrameHeight - 1));
-            var rect = FootBoxes.NewAdaptedRect(FrameWidth, FrameHeight, jittered, 1.25f);
+            var rect = Detections.NewAdaptedRect(FrameWidth, FrameHeight, jittered, 1.25f);
             if (rect.yMin < 0 || rect.xMin < 0 || rect.width < 8)
             {
                 continue;

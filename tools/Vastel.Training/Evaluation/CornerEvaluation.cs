@@ -15,7 +15,8 @@ public static class CornerEvaluation
     public static void Run(byte[] model, int scenes, int seed, DomainSet set, string prefix, Figures figures)
     {
         ArgumentNullException.ThrowIfNull(figures);
-        using var net = BridgeNetwork.Load("corner", model);
+        using var net = new CornerPose(3, model);
+        net.InitBuffers();
         const int width = CornerNetwork.FrameWidth, height = CornerNetwork.FrameHeight;
         var errors = new List<double>();
         int windows = 0, answered = 0;
@@ -35,20 +36,15 @@ public static class CornerEvaluation
                 }
 
                 windows++;
-                var w = CornerNetwork.Window(p.x + CornerNetwork.RoughError * (2 * random.NextDouble() - 1), p.y + CornerNetwork.RoughError * (2 * random.NextDouble() - 1), width, height);
-                TextureScale.ScaleRect(target.Color, width, height, null, net.Input, 96, 96, w.xMin, w.yMin, w.xMax, w.yMax);
-                net.Run();
-                var map = net.Layers[0];
-                HeatMaps.Blur(map, 96, 96);
-                var (index, value) = HeatMaps.Peak(map);
-                if (index < 0 || value > 100f || value <= 0.3f)
+                var w = SheetCorners.WindowAround(p.x + CornerNetwork.RoughError * (2 * random.NextDouble() - 1), p.y + CornerNetwork.RoughError * (2 * random.NextDouble() - 1), width, height);
+                net.ScaleRect(target.Color, width, height, w);
+                if (!net.Run(w, width, height))
                 {
                     continue;
                 }
 
                 answered++;
-                var x = index % 96 * w.width / 96.0 + w.xMin;
-                var y = (96 - index / 96) * w.height / 96.0 + w.yMin;
+                var (x, y) = (net.points[0].X, net.points[0].Y);
                 errors.Add(Math.Sqrt((x - p.x) * (x - p.x) + (y - p.y) * (y - p.y)));
             }
         }

@@ -17,9 +17,11 @@ public static class DetectorEvaluation
     public static void Run(byte[] model, int scenes, int seed, DomainSet set, string prefix, Figures figures, string? failures)
     {
         ArgumentNullException.ThrowIfNull(figures);
-        using var net = BridgeNetwork.Load("detector", model);
+        using var d = new DetectionsFoots();
+        d.Init(0, model);
+        d.InitBuffers();
         var ranked = new List<(float score, bool hit)>();
-        int truths = 0, matched = 0, sideRight = 0, saved = 0;
+        int truths = 0, matched = 0, sideRight = 0, saved = 0, chosen = 0;
         for (var i = 0; i < scenes; i++)
         {
             var random = new Random(DatasetCommand.SceneSeed(seed, i));
@@ -34,19 +36,18 @@ public static class DetectorEvaluation
             {
                 if (label[6 * k + 5] > 0.5f)
                 {
-                    gt.Add((FootBoxes.ToFrame(label[6 * k], label[6 * k + 1], label[6 * k + 2], label[6 * k + 3], Width, Height), (int)label[6 * k + 4]));
+                    gt.Add((LabelBox(label, k), (int)label[6 * k + 4]));
                 }
             }
 
             truths += gt.Count;
-            TextureScale.Scale(target.Color, Width, Height, null, net.Input, 192, 320);
-            net.Run();
-            var d = net.Detections;
+            d.Scale(target.Color, Width, Height);
+            d.Run(false);
             var used = new bool[gt.Count];
             var bad = false;
             for (var n = 0; n < d.num; n++)
             {
-                var box = FootBoxes.ToFrame(d.locations[4 * n], d.locations[4 * n + 1], d.locations[4 * n + 2], d.locations[4 * n + 3], Width, Height);
+                var box = d.GetRect(n, Width, Height);
                 var best = -1;
                 var bestIou = 0.5;
                 for (var g = 0; g < gt.Count; g++)
@@ -73,6 +74,16 @@ public static class DetectorEvaluation
                 }
             }
 
+            // The try-on's own choice of one box per foot; every scene is new, so no previous boxes carry over.
+            d.left_original = null;
+            d.right_original = null;
+            d.GetMaxScoreRects(Width, Height, DetectionsFoots.MIN_SCORE);
+            foreach (var (box, side) in gt)
+            {
+                var pick = side == 0 ? d.left_original : d.right_original;
+                chosen += pick is { } p && Iou(p, box) >= 0.5 ? 1 : 0;
+            }
+
             bad |= used.Any(u => !u);
             if (bad && failures != null && saved++ < 6)
             {
@@ -84,7 +95,7 @@ public static class DetectorEvaluation
 
                 for (var n = 0; n < d.num; n++)
                 {
-                    var box = FootBoxes.ToFrame(d.locations[4 * n], d.locations[4 * n + 1], d.locations[4 * n + 2], d.locations[4 * n + 3], Width, Height);
+                    var box = d.GetRect(n, Width, Height);
                     FailureImages.Box(pixels, Width, Height, box, (byte)(d.classes[n] < 0.5f ? 255 : 0), 0, (byte)(d.classes[n] < 0.5f ? 0 : 255));
                 }
 
@@ -97,6 +108,15 @@ public static class DetectorEvaluation
         figures.Add(prefix + "detector_ap50", AveragePrecision(ranked, truths), "average precision at IoU 0.5 (needs >= 0.9)");
         figures.Add(prefix + "detector_recall50", Figures.Fraction(matched, truths), "feet matched by a detection at IoU 0.5");
         figures.Add(prefix + "detector_side_rate", Figures.Fraction(sideRight, matched), "matched detections with the right side (needs >= 0.95)");
+        figures.Add(prefix + "detector_chosen_rate", Figures.Fraction(chosen, truths), "feet whose own side's chosen box (score >= 0.5) matches at IoU 0.5");
+    }
+
+    // A label box in the detector's (top, left, bottom, right) fractions, in frame pixels as the try-on reads a detection.
+    private static RectIntOwn LabelBox(float[] label, int k)
+    {
+        var reading = new DetectionsFoots();
+        reading.locations = [label[6 * k], label[6 * k + 1], label[6 * k + 2], label[6 * k + 3]];
+        return reading.GetRect(0, Width, Height);
     }
 
     /// <summary>Area under the interpolated precision-recall curve (all-points, as VOC 2010 on).</summary>

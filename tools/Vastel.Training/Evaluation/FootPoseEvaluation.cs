@@ -17,10 +17,15 @@ public static class FootPoseEvaluation
     public const int Width = 540;
     public const int Height = 960;
 
+    // The shoe's top above the sole, mm; it sets only the occlusion threshold, which no figure here reads.
+    private const float ShoeHeight = 100f;
+
     public static void Run(byte[] model, int scenes, int seed, DomainSet set, string prefix, Figures figures, string? failures)
     {
         ArgumentNullException.ThrowIfNull(figures);
-        using var net = BridgeNetwork.Load("footpose", model);
+        using var pose = new PoseEstimationsFoots();
+        pose.Init(1, model);
+        pose.InitBuffers(Width, Height, 60f);
         var ious = new List<double>();
         var iousHalf = new List<double>();
         var angles = new List<double>();
@@ -34,8 +39,7 @@ public static class FootPoseEvaluation
             var target = new RenderTarget(Width, Height, withSurfaceCoords: true);
             var truth = scene.RenderInto(camera, target);
             FrameEffects.Apply(target, look, random);
-            using var solver = new SolvePnP();
-            solver.Init(Width, Height, camera.FovDegrees);
+            pose.solvePnP!.InitMatrix(Width, Height, camera.FovDegrees);
             for (var k = 0; k < scene.Feet.Count; k++)
             {
                 var foot = scene.Feet[k];
@@ -44,7 +48,7 @@ public static class FootPoseEvaluation
                     continue;
                 }
 
-                var rect = FootBoxes.NewAdaptedRect(Width, Height, box, 1.25f);
+                var rect = Detections.NewAdaptedRect(Width, Height, box, 1.25f);
                 if (rect.yMin < 0)
                 {
                     continue;
@@ -54,17 +58,18 @@ public static class FootPoseEvaluation
                 var isLeft = foot.Shape.IsLeft;
                 if (isLeft)
                 {
-                    TextureScale.ScaleRect(target.Color, Width, Height, null, net.Input, 96, 96, rect.xMin, rect.yMin, rect.xMax, rect.yMax);
+                    pose.ScaleRectLeft(target.Color, Width, Height, rect);
+                    pose.RunLeft(rect, Width, Height, ShoeHeight, false);
                 }
                 else
                 {
-                    TextureScale.ScaleRectHFlip(target.Color, Width, Height, null, net.Input, 96, 96, rect.xMin, rect.yMin, rect.xMax, rect.yMax);
+                    pose.ScaleRectHFlipRight(target.Color, Width, Height, rect);
+                    pose.RunRight(rect, Width, Height, ShoeHeight, false);
                 }
 
-                net.Run();
-                var l = net.Layers;
-                ious.Add(Iou(l[0], label, 0.1f));
-                iousHalf.Add(Iou(l[0], label, 0.5f));
+                var segmentation = (isLeft ? pose.left : pose.right).output[0];
+                ious.Add(Iou(segmentation, label, 0.1f));
+                iousHalf.Add(Iou(segmentation, label, 0.5f));
                 var origin = new Vector3(0f, 0f, foot.Shape.Length * 0.5f);
                 var distance = truth.FeetInCamera[k].Apply(origin).Length();
                 if (distance < 400f || distance > 800f)
@@ -73,20 +78,14 @@ public static class FootPoseEvaluation
                 }
 
                 feet++;
-                var (p3, p2) = FootPoints.Get3DPoints(l[0], l[1], l[2], l[3], 48, 48, 0.01f, 3, 2);
                 var ok = false;
-                if (p2 != null && p3 != null)
+                if (isLeft ? pose.CalcPoseLeft() : pose.CalcPoseRight())
                 {
-                    FootPoints.Local2Global2D(p2, p3, rect, !isLeft, 48, 48);
-                    var rotation = Vastel.Engine.Quaternion.Identity;
-                    var translation = default(Vastel.Engine.Vector3);
-                    if (solver.Solve3D(ref rotation, ref translation, p2, p3))
-                    {
-                        var (deg, mm) = PoseError.Of(rotation, translation, truth.FeetInCamera[k], origin, 270f / foot.Shape.Length);
-                        angles.Add(deg);
-                        distances.Add(mm);
-                        ok = deg <= 8 && mm <= 20;
-                    }
+                    var (rotation, translation) = isLeft ? (pose.rotationLeft, pose.translationLeft) : (pose.rotationRight, pose.translationRight);
+                    var (deg, mm) = PoseError.Of(rotation, translation, truth.FeetInCamera[k], origin, 270f / foot.Shape.Length);
+                    angles.Add(deg);
+                    distances.Add(mm);
+                    ok = deg <= 8 && mm <= 20;
                 }
 
                 within += ok ? 1 : 0;

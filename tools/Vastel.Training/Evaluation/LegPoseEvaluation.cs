@@ -12,15 +12,12 @@ namespace Vastel.Training.Evaluation;
 /// </summary>
 public static class LegPoseEvaluation
 {
-    private static readonly float[][] PartSizes =
-    [
-        [42.1506f, 42.1506f, 92.73132f], [37.7883f, 33.5896f, 50.3844f], [37.7883f, 33.5896f, 50.3844f], [26.2f, 26.2f, 39.3f], [26.2f, 26.2f, 39.3f],
-    ];
-
     public static void Run(byte[] model, int scenes, int seed, DomainSet set, string prefix, Figures figures)
     {
         ArgumentNullException.ThrowIfNull(figures);
-        using var net = BridgeNetwork.Load("legpose", model);
+        using var body = new PoseEstimationsBody();
+        body.Init(1, model);
+        body.InitBuffers(LegPoseNetwork.FrameWidth, LegPoseNetwork.FrameHeight, 60f);
         const int w = LegPoseNetwork.OutW, h = LegPoseNetwork.OutH, plane = w * h;
         int inView = 0, solved = 0;
         var ious = new List<double>[5];
@@ -45,34 +42,16 @@ public static class LegPoseEvaluation
             }
 
             inView++;
-            var rect = new RectIntOwn(0, camera.Width - 1, 0, camera.Height - 1);
-            TextureScale.ScaleRect(target.Color, camera.Width, camera.Height, null, net.Input, 192, 320, rect.xMin, rect.yMin, rect.xMax, rect.yMax);
-            net.Run();
-            using var solver = new SolvePnP();
-            solver.Init(camera.Width, camera.Height, camera.FovDegrees);
-            var all = true;
+            var rect = FrameBody.AdaptRect(camera.Width, camera.Height);
+            body.solvePnP!.InitMatrix(camera.Width, camera.Height, camera.FovDegrees);
+            body.ScaleRect(target.Color, camera.Width, camera.Height, rect);
+            body.Run(rect, camera.Width, camera.Height, false);
             for (var p = 0; p < 5; p++)
             {
-                var layer = 20 + 4 * p;
-                ious[p].Add(Iou(net.Layers[layer], label.AsSpan(4 * p * plane, plane)));
-                var s = PartSizes[p];
-                var (p3, p2) = FootPoints.Get3DPoints(net.Layers[layer], net.Layers[layer + 1], net.Layers[layer + 2], net.Layers[layer + 3], w, h, 0f, 1, 1, FootPoints.BodyCalc3D(s[0], s[1], s[2]));
-                if (p2 == null || p3 == null)
-                {
-                    all = false;
-                    break;
-                }
-
-                FootPoints.Local2Global2D(p2, p3, rect, false, w, h);
-                var rotation = Vastel.Engine.Quaternion.Identity;
-                var translation = default(Vastel.Engine.Vector3);
-                if (!solver.Solve3D(ref rotation, ref translation, p2, p3))
-                {
-                    all = false;
-                    break;
-                }
+                ious[p].Add(Iou(body.data.output[20 + 4 * p], label.AsSpan(4 * p * plane, plane)));
             }
 
+            var all = body.CalcPose();
             solved += all ? 1 : 0;
         }
 

@@ -8,14 +8,16 @@ public static class PoseError
     /// <summary>
     /// Degrees and millimetres between a solver result and <paramref name="truth"/> (whose model origin is at
     /// <paramref name="originInTruth"/> of the truth's own space). The solver adds one unit per axis to every
-    /// translation it reports; that offset is taken off first.
+    /// translation it reports; that offset is taken off first unless <paramref name="solverOffset"/> is false (a
+    /// translation that no longer comes straight from the solver).
     /// </summary>
-    public static (double degrees, double millimetres) Of(Vastel.Engine.Quaternion rotation, Vastel.Engine.Vector3 translation, Pose truth, System.Numerics.Vector3 originInTruth, float scale = 1f)
+    public static (double degrees, double millimetres) Of(Vastel.Engine.Quaternion rotation, Vastel.Engine.Vector3 translation, Pose truth, System.Numerics.Vector3 originInTruth, float scale = 1f, bool solverOffset = true)
     {
         var q = System.Numerics.Quaternion.Normalize(new System.Numerics.Quaternion(rotation.x, rotation.y, rotation.z, rotation.w));
         var d = MathF.Min(MathF.Abs(System.Numerics.Quaternion.Dot(q, System.Numerics.Quaternion.Normalize(truth.Rotation))), 1f);
         var degrees = 2.0 * Math.Acos(d) * 180.0 / Math.PI;
-        var solved = new System.Numerics.Vector3(translation.x - 1f, translation.y + 1f, translation.z - 1f) / scale;
+        var offset = solverOffset ? new System.Numerics.Vector3(1f, -1f, 1f) : System.Numerics.Vector3.Zero;
+        var solved = (new System.Numerics.Vector3(translation.x, translation.y, translation.z) - offset) / scale;
         var expected = truth.Apply(originInTruth);
         return (degrees, System.Numerics.Vector3.Distance(solved, expected));
     }
