@@ -19,6 +19,7 @@ public static class FootMeshBuilder
 
     private const int Stations = 56;
     private const int Around = 64;
+    private const int VariedDetail = 3;
     private const float TopExponent = 2.3f;
     private const float SoleExponent = 5f;
 
@@ -36,25 +37,31 @@ public static class FootMeshBuilder
         var (instepScale, ballScale) = GirthScales(shape);
         var positions = new List<Vector3>();
         var uvs = new List<Vector2>();
-        for (var i = 0; i <= Stations; i++)
+
+        // A varied foot carries folds a few millimetres wide, finer than the plain sweep's rings.
+        var deformer = shape.Variation is { } variation ? new FootDeformer(shape, variation) : null;
+        var stations = deformer is null ? Stations : Stations * VariedDetail;
+        var around = deformer is null ? Around : Around * 2;
+        for (var i = 0; i <= stations; i++)
         {
-            var t = 0.5f * (1f - MathF.Cos(MathF.PI * i / Stations));
+            var t = 0.5f * (1f - MathF.Cos(MathF.PI * i / stations));
             var (hw, h, xc) = Section(shape, t, instepScale, ballScale);
-            for (var k = 0; k <= Around; k++)
+            for (var k = 0; k <= around; k++)
             {
-                var phi = 2f * MathF.PI * k / Around;
+                var phi = 2f * MathF.PI * k / around;
                 var p = SectionPoint(hw, h, phi);
                 p.Y -= ToeGroove(shape, t, hw > 0f ? p.X / hw : 0f, p.Y, h);
-                positions.Add(new Vector3(xc + p.X, p.Y, t * shape.Length));
-                uvs.Add(new Vector2((float)k / Around, t));
+                var q = new Vector3(xc + p.X, p.Y, t * shape.Length);
+                positions.Add(deformer is null ? q : deformer.Apply(q, t, h, xc));
+                uvs.Add(new Vector2((float)k / around, t));
             }
         }
 
         var indices = new List<int>();
-        var ring = Around + 1;
-        for (var i = 0; i < Stations; i++)
+        var ring = around + 1;
+        for (var i = 0; i < stations; i++)
         {
-            for (var k = 0; k < Around; k++)
+            for (var k = 0; k < around; k++)
             {
                 var a = i * ring + k;
                 var b = (i + 1) * ring + k;
@@ -68,7 +75,10 @@ public static class FootMeshBuilder
         return new SimMesh(pos, uvs.ToArray(), indices.ToArray(), surfaceCoords: pos);
     }
 
-    /// <summary>Perimeter of the foot's cross-section at a fraction <paramref name="t"/> of its length.</summary>
+    /// <summary>
+    /// Perimeter of the foot's cross-section at a fraction <paramref name="t"/> of its length, before any
+    /// <see cref="FootShape.Variation"/> (measure a varied foot's mesh with <see cref="FootMeshMeasures"/>).
+    /// </summary>
     public static float GirthAt(FootShape shape, float t)
     {
         ArgumentNullException.ThrowIfNull(shape);

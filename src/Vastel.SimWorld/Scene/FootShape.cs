@@ -4,7 +4,8 @@ namespace Vastel.SimWorld.Scene;
 
 /// <summary>
 /// The measurements a synthetic foot is built to, in millimetres: length heel to toe tip, width across the ball,
-/// and the girths around the ball and the instep. The mesh meets the girths exactly by construction.
+/// and the girths around the ball and the instep. The mesh meets the girths exactly by construction, unless a
+/// <see cref="Variation"/> deforms it: then the numbers are where the deformation starts from.
 /// </summary>
 public sealed record FootShape
 {
@@ -31,4 +32,7 @@ public sealed record FootShape
 
     /// <summary>Sock colour, linear RGB 0..1.</summary>
     public Vector3 SockColour { get; init; } = new(0.2f, 0.22f, 0.28f);
+
+    /// <summary>Departures from the swept shape (toes, arch, heel, folds, a free-form field); none when null.</summary>
+    public FootVariation? Variation { get; init; }
 }
