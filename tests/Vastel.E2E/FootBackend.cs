@@ -11,9 +11,10 @@ using N = System.Numerics;
 namespace Vastel.E2E;
 
 /// <summary>
-/// A service of the test's own, on a free loopback port, whose reconstruction hands back a prepared foot file:
-/// a SimWorld foot mesh with its measures taken by construction. Uploads, jobs and the model download are the
-/// service's real ones; only what a finished job writes is chosen here.
+/// A service of the test's own, on a free loopback port. Either it runs its own photo reconstruction, as a
+/// deployed one does, or its reconstruction hands back a prepared foot file (a SimWorld foot mesh with its
+/// measures taken by construction), for tests about what the app does with a given file. Uploads, jobs and the
+/// model download are the service's real ones either way.
 /// </summary>
 internal sealed class FootBackend : IAsyncDisposable
 {
@@ -31,31 +32,41 @@ internal sealed class FootBackend : IAsyncDisposable
 
     private readonly string folder;
 
-    private FootBackend(EmbeddedBackend backend, string folder, PreparedReconstructor reconstructor)
+    private readonly PreparedReconstructor? prepared;
+
+    private FootBackend(EmbeddedBackend backend, string folder, PreparedReconstructor? prepared)
     {
         Service = backend;
         this.folder = folder;
-        Reconstructor = reconstructor;
+        this.prepared = prepared;
     }
 
     public EmbeddedBackend Service { get; }
 
-    public PreparedReconstructor Reconstructor { get; }
+    /// <summary>The prepared files' reconstructor; only a service started with a prepared file has one.</summary>
+    public PreparedReconstructor Reconstructor => prepared ?? throw new InvalidOperationException("This service rebuilds feet from the photos.");
 
     public string BaseUrl => Service.BaseAddress.AbsoluteUri.TrimEnd('/');
 
     /// <summary>The app's arguments that point it at this service.</summary>
     public string[] AppArgs(params string[] more) => ["--backend", BaseUrl, "--google-client-id", Service.GoogleClientId, .. more];
 
-    public static async Task<FootBackend> StartAsync(byte[] model)
+    /// <summary>A service whose every finished job writes <paramref name="model"/>.</summary>
+    public static Task<FootBackend> StartAsync(byte[] model) => StartCoreAsync(new PreparedReconstructor(model), null);
+
+    /// <summary>A service that rebuilds feet from the uploaded photos, with the sheet named by <paramref name="paper"/>.</summary>
+    public static Task<FootBackend> StartReconstructingAsync(string paper = "A4") =>
+        StartCoreAsync(null, new Dictionary<string, string?> { ["Vastel:Paper"] = paper });
+
+    private static async Task<FootBackend> StartCoreAsync(PreparedReconstructor? reconstructor, IReadOnlyDictionary<string, string?>? settings)
     {
         var folder = Directory.CreateTempSubdirectory("vastel-foot-backend").FullName;
-        var reconstructor = new PreparedReconstructor(model);
         using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();
         var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions { DataFolder = folder, Port = port, Reconstructor = reconstructor, DemoBundleFolder = DemoBundle.Value }, CancellationToken.None);
+        var options = new EmbeddedBackendOptions { DataFolder = folder, Port = port, Reconstructor = reconstructor, DemoBundleFolder = DemoBundle.Value, Settings = settings };
+        var backend = await EmbeddedBackend.StartAsync(options, CancellationToken.None);
         WebRequest.TrustedRoots = [backend.Authority];
         return new FootBackend(backend, folder, reconstructor);
     }
@@ -80,11 +91,29 @@ internal sealed class FootBackend : IAsyncDisposable
         }
     }
 
-    /// <summary>Uploads the six files under <paramref name="folderName"/> and waits until the model can be downloaded.</summary>
-    public void UploadAndWaitForModel(string folderName)
+    /// <summary>The six upload files of a rendered foot: its three photos and the CSV files of their rotations.</summary>
+    public static void WriteUploadFiles(string target, Vastel.Reconstruction.ReconstructionInput upload)
+    {
+        ArgumentNullException.ThrowIfNull(upload);
+        Directory.CreateDirectory(target);
+        for (var i = 0; i < 3; i++)
+        {
+            File.WriteAllBytes(Path.Combine(target, $"0_{i}.png"), upload.Photos[i]);
+            File.WriteAllText(Path.Combine(target, $"0_{i}.csv"), upload.CameraCsvs[i]);
+        }
+    }
+
+    /// <summary>Uploads six plain files under <paramref name="folderName"/> and waits until the model can be downloaded.</summary>
+    public byte[] UploadAndWaitForModel(string folderName) => UploadAndWaitForModel(folderName, WriteUploadFiles);
+
+    /// <summary>Uploads the six files of <paramref name="upload"/> under <paramref name="folderName"/> and waits for its model.</summary>
+    public byte[] UploadAndWaitForModel(string folderName, Vastel.Reconstruction.ReconstructionInput upload) =>
+        UploadAndWaitForModel(folderName, target => WriteUploadFiles(target, upload));
+
+    private byte[] UploadAndWaitForModel(string folderName, Action<string> write)
     {
         var files = Path.Combine(folder, "upload-" + folderName);
-        WriteUploadFiles(files);
+        write(files);
         foreach (var file in Directory.GetFiles(files))
         {
             var path = file.EndsWith(".png", StringComparison.Ordinal) ? "/api/pifuuploadphoto" : "/api/pifuuploadparams";
@@ -92,11 +121,18 @@ internal sealed class FootBackend : IAsyncDisposable
             Assert.Equal(200, status);
         }
 
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (Post("/api/pifudownloadmodel?folderName=" + folderName, null) != 200)
+        // A rebuild from photos takes a few seconds on a loaded machine; the service says 404 until it is done.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (true)
         {
-            Assert.True(DateTime.UtcNow < deadline, "the model was not ready within 30 s");
-            Thread.Sleep(50);
+            using var download = Send(BaseUrl + "/api/pifudownloadmodel?folderName=" + folderName, null);
+            if (download.ResponseCode == 200)
+            {
+                return download.Data ?? [];
+            }
+
+            Assert.True(DateTime.UtcNow < deadline, "the model was not ready within 60 s");
+            Thread.Sleep(100);
         }
     }
 
