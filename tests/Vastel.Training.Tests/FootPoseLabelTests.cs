@@ -47,7 +47,8 @@ public class FootPoseLabelTests
     [Fact]
     public void The_right_foot_crop_is_mirrored_so_its_big_toe_lies_where_a_left_foot_has_it()
     {
-        var random = new Random(5);
+        // A scene that shows both feet with their toes (most random try-on scenes hide one foot's toes or frame).
+        var random = new Random(12);
         var look = AppearanceSampler.Sample(random, DomainSet.Train);
         var (scene, camera) = Shots.TryOn(random, look, FootPoseNetwork.FrameWidth, FootPoseNetwork.FrameHeight, true, false, (450f, 650f));
         var target = new RenderTarget(camera.Width, camera.Height, withSurfaceCoords: true);

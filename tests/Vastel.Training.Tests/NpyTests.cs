@@ -49,6 +49,32 @@ public sealed class NpyTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rows_written_one_by_one_make_the_same_file_as_the_joined_array(bool half)
+    {
+        float[][] rows = [[0.5f, -1f, 2f], [0.25f, 0f, 1f], [3f, 4f, -0.125f]];
+        var joined = Path.Combine(folder, "joined.npy");
+        var byRows = Path.Combine(folder, "rows.npy");
+        if (half)
+        {
+            NpyWriter.WriteHalf(joined, rows.SelectMany(r => r).ToArray(), 3, 3);
+        }
+        else
+        {
+            NpyWriter.Write(joined, rows.SelectMany(r => r).ToArray(), 3, 3);
+        }
+
+        NpyWriter.WriteRows(byRows, rows, half, 3, 3);
+        Assert.Equal(File.ReadAllBytes(joined), File.ReadAllBytes(byRows));
+
+        byte[][] images = [[1, 2, 3, 4], [5, 6, 7, 8]];
+        NpyWriter.Write(joined, images.SelectMany(r => r).ToArray(), 2, 4);
+        NpyWriter.WriteRows(byRows, images, 2, 4);
+        Assert.Equal(File.ReadAllBytes(joined), File.ReadAllBytes(byRows));
+    }
+
     [Fact]
     public void A_truncated_file_is_refused()
     {

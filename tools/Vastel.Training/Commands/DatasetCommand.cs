@@ -24,25 +24,12 @@ public static class DatasetCommand
         Directory.CreateDirectory(output);
         var watch = Stopwatch.StartNew();
         var samples = Generate(network, count, seed, set);
-        var inputs = new byte[samples.Count * network.InputWidth * network.InputHeight * 3];
+        // Rows go to the files one by one: joining them first would hold every set twice in memory.
         var labelSize = network.LabelShape.Aggregate(1, (a, b) => a * b);
-        var labels = new float[samples.Count * labelSize];
-        for (var i = 0; i < samples.Count; i++)
-        {
-            Buffer.BlockCopy(samples[i].Input, 0, inputs, i * samples[i].Input.Length, samples[i].Input.Length);
-            Array.Copy(samples[i].Label, 0, labels, i * labelSize, labelSize);
-        }
-
-        NpyWriter.Write(Path.Combine(output, "inputs.npy"), inputs, samples.Count, network.InputHeight, network.InputWidth, 3);
+        NpyWriter.WriteRows(Path.Combine(output, "inputs.npy"), samples.Select(s => s.Input).ToList(), samples.Count, network.InputHeight, network.InputWidth, 3);
         // Past 2^28 values a float32 file would not fit one array; such label sets go out in half precision.
-        if (labels.LongLength > 1 << 28)
-        {
-            NpyWriter.WriteHalf(Path.Combine(output, "labels.npy"), labels, [samples.Count, .. network.LabelShape]);
-        }
-        else
-        {
-            NpyWriter.Write(Path.Combine(output, "labels.npy"), labels, [samples.Count, .. network.LabelShape]);
-        }
+        var half = (long)samples.Count * labelSize > 1 << 28;
+        NpyWriter.WriteRows(Path.Combine(output, "labels.npy"), samples.Select(s => s.Label).ToList(), half, [samples.Count, .. network.LabelShape]);
         var manifest = new Dictionary<string, object>
         {
             ["network"] = network.Name,
@@ -64,18 +51,42 @@ public static class DatasetCommand
     {
         ArgumentNullException.ThrowIfNull(network);
         // Frames render in parallel already inside the rasterizer; a few scenes at once keep every core busy.
+        // Each worker is a thread of its own: the scenes cache their textures per thread, and pool threads come
+        // and go, so on the shared pool every newly injected thread built (and kept) another set of textures.
         TextureScale.SetCoresCount(1);
         var perScene = new IReadOnlyList<Sample>[count];
         var done = 0;
-        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 3) }, i =>
+        var next = -1;
+        Exception? failure = null;
+        var workers = Enumerable.Range(0, Math.Max(2, Environment.ProcessorCount / 3)).Select(_ => new Thread(() =>
         {
-            perScene[i] = network.Generate(new Random(SceneSeed(seed, i)), set);
-            var n = Interlocked.Increment(ref done);
-            if (n % 200 == 0)
+            try
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {n}/{count} scenes"));
+                int i;
+                while (Volatile.Read(ref failure) == null && (i = Interlocked.Increment(ref next)) < count)
+                {
+                    perScene[i] = network.Generate(new Random(SceneSeed(seed, i)), set);
+                    var n = Interlocked.Increment(ref done);
+                    if (n % 200 == 0)
+                    {
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {n}/{count} scenes"));
+                    }
+                }
             }
-        });
+#pragma warning disable CA1031 // the first failure is rethrown on the calling thread
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Interlocked.CompareExchange(ref failure, e, null);
+            }
+        })).ToList();
+        workers.ForEach(t => t.Start());
+        workers.ForEach(t => t.Join());
+        if (failure != null)
+        {
+            throw new InvalidOperationException("a scene failed to render", failure);
+        }
+
         return perScene.SelectMany(s => s).ToList();
     }
 

@@ -13,11 +13,11 @@ public static class TrainCommand
     /// <summary>Scenes, minutes and batch size each network gets by default.</summary>
     public static (int scenes, double minutes, int batch) Defaults(string net) => net switch
     {
-        "sheet" => (4000, 30, 16),
-        "corner" => (700, 10, 32),
-        "detector" => (2400, 16, 32),
-        "footpose" => (2000, 13, 32),
-        "legpose" => (1800, 14, 16),
+        "sheet" => (12000, 50, 32),
+        "corner" => (2500, 50, 32),
+        "detector" => (9000, 50, 32),
+        "footpose" => (7000, 55, 32),
+        "legpose" => (2500, 55, 16),
         _ => throw new ArgumentException($"unknown network '{net}'"),
     };
 

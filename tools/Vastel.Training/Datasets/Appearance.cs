@@ -30,4 +30,25 @@ public sealed record Appearance
 
     /// <summary>Box-blur radius in pixels (0 for none).</summary>
     public required int BlurRadius { get; init; }
+
+    /// <summary>Per-channel factor of the camera's white balance on the whole frame (1, 1, 1 for none).</summary>
+    public Vector3 ColourCast { get; init; } = Vector3.One;
+
+    /// <summary>JPEG quality the frame goes through (0 for no compression).</summary>
+    public int JpegQuality { get; init; }
+
+    /// <summary>A soft shadow over part of the frame (strength 0 for none).</summary>
+    public ShadowBlob Shadow { get; init; }
+
+    /// <summary>A fold line across the paper that lightens one side (strength 0 for none).</summary>
+    public PaperCrease Crease { get; init; }
 }
+
+/// <summary>
+/// An elliptical shadow in frame fractions (centre, radii), darkening by up to <see cref="Strength"/> with a soft
+/// edge, like the phone or the person blocking part of a lamp.
+/// </summary>
+public readonly record struct ShadowBlob(float CentreX, float CentreY, float RadiusX, float RadiusY, float Strength);
+
+/// <summary>A straight fold through frame fractions (X, Y) at <see cref="Angle"/>; one side of it shifts in brightness.</summary>
+public readonly record struct PaperCrease(float X, float Y, float Angle, float Strength);

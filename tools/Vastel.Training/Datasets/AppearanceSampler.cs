@@ -19,7 +19,7 @@ public static class AppearanceSampler
 
     /// <summary>Distinct floor textures per floor kind, and distinct feet, in each pool.</summary>
     public const int FloorSeeds = 3;
-    public const int TrainFeet = 16;
+    public const int TrainFeet = 28;
     public const int ShiftedFeet = 8;
 
     private static readonly FootShape[] TrainFootPool = FootPool(DomainSet.Train, TrainFeet);
@@ -46,7 +46,15 @@ public static class AppearanceSampler
             PaperShade = new Vector3(0.82f + 0.2f * (float)random.NextDouble()) * new Vector3(1f, 0.97f + 0.06f * (float)random.NextDouble(), 0.92f + 0.1f * (float)random.NextDouble()),
             Gain = 0.65f + 0.7f * (float)random.NextDouble(),
             NoiseSigma = shifted ? 7f + 5f * (float)random.NextDouble() : 6f * (float)random.NextDouble(),
-            BlurRadius = random.NextDouble() < (shifted ? 0.5 : 0.25) ? 1 : 0,
+            BlurRadius = random.NextDouble() < (shifted ? 0.5 : 0.3) ? 1 + (random.NextDouble() < 0.3 ? 1 : 0) : 0,
+            ColourCast = new Vector3(Spread(random, 0.08f), Spread(random, 0.05f), Spread(random, 0.08f)),
+            JpegQuality = random.NextDouble() < 0.45 ? 35 + random.Next(60) : 0,
+            Shadow = random.NextDouble() < 0.35
+                ? new ShadowBlob((float)random.NextDouble(), (float)random.NextDouble(), 0.15f + 0.45f * (float)random.NextDouble(), 0.15f + 0.45f * (float)random.NextDouble(), 0.2f + 0.4f * (float)random.NextDouble())
+                : default,
+            Crease = random.NextDouble() < 0.4
+                ? new PaperCrease(0.3f + 0.4f * (float)random.NextDouble(), 0.3f + 0.4f * (float)random.NextDouble(), (float)(random.NextDouble() * Math.PI), Spread(random, 0.1f) - 1f)
+                : default,
         };
     }
 
@@ -121,6 +129,9 @@ public static class AppearanceSampler
 
         return lighting;
     }
+
+    /// <summary>A factor drawn evenly from 1 - amplitude to 1 + amplitude.</summary>
+    private static float Spread(Random random, float amplitude) => 1f + amplitude * (2f * (float)random.NextDouble() - 1f);
 
     private static Vector3 Hsv(float h, float s, float v)
     {

@@ -1,11 +1,13 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
 using Vastel.SimWorld.Rendering;
 using Vastel.SimWorld.Scene;
 
 namespace Vastel.Training.Datasets;
 
 /// <summary>
-/// What a phone camera does to a clean render: paper that is not quite white, exposure, lens blur and sensor
-/// noise. Works in place on the RGBA frame (bottom row first); the mask tells paper from the rest.
+/// What a phone camera does to a clean render: paper that is not quite white or has a fold, white
+/// balance, exposure, a shadow, lens blur, sensor noise and JPEG compression. Works in place on the RGBA frame (bottom row first); the mask tells paper from the rest.
 /// </summary>
 public static class FrameEffects
 {
@@ -17,13 +19,40 @@ public static class FrameEffects
         ArgumentNullException.ThrowIfNull(random);
         var c = target.Color;
         var mask = target.Mask;
-        var n = target.Width * target.Height;
-        for (var i = 0; i < n; i++)
+        int w = target.Width, h = target.Height;
+        var frame = look.ColourCast * look.Gain;
+        var paper = look.PaperShade * frame;
+        var shadow = look.Shadow;
+        var crease = look.Crease;
+        var (nx, ny) = (MathF.Cos(crease.Angle), MathF.Sin(crease.Angle));
+        for (var y = 0; y < h; y++)
         {
-            var shade = mask[i] == MaskIds.Sheet ? look.PaperShade * look.Gain : new System.Numerics.Vector3(look.Gain);
-            c[4 * i] = Clamp(c[4 * i] * shade.X);
-            c[4 * i + 1] = Clamp(c[4 * i + 1] * shade.Y);
-            c[4 * i + 2] = Clamp(c[4 * i + 2] * shade.Z);
+            for (var x = 0; x < w; x++)
+            {
+                var i = y * w + x;
+                var sheet = mask[i] == MaskIds.Sheet;
+                var shade = sheet ? paper : frame;
+                if (sheet && crease.Strength != 0f)
+                {
+                    // Signed distance to the fold in pixels: a dark line on the fold, one side lit a little differently.
+                    var d = ((x - crease.X * w) * nx) + ((y - crease.Y * h) * ny);
+                    shade *= MathF.Abs(d) < 1.2f ? 0.9f : d > 0 ? 1f + crease.Strength : 1f;
+                }
+
+                if (shadow.Strength > 0f)
+                {
+                    var ex = (x / (float)w - shadow.CentreX) / shadow.RadiusX;
+                    var ey = (y / (float)h - shadow.CentreY) / shadow.RadiusY;
+                    var r = MathF.Sqrt((ex * ex) + (ey * ey));
+                    // Full strength inside 0.7 of the radii, fading out to nothing at the ellipse.
+                    var t = Math.Clamp((1f - r) / 0.3f, 0f, 1f);
+                    shade *= 1f - (shadow.Strength * t);
+                }
+
+                c[4 * i] = Clamp(c[4 * i] * shade.X);
+                c[4 * i + 1] = Clamp(c[4 * i + 1] * shade.Y);
+                c[4 * i + 2] = Clamp(c[4 * i + 2] * shade.Z);
+            }
         }
 
         if (look.BlurRadius > 0)
@@ -47,6 +76,36 @@ public static class FrameEffects
                     }
                 }
             });
+        }
+
+        if (look.JpegQuality > 0)
+        {
+            Jpeg(c, w, h, look.JpegQuality);
+        }
+    }
+
+    /// <summary>Round-trips the RGBA frame through a JPEG of <paramref name="quality"/>, as a phone stores photos.</summary>
+    public static void Jpeg(byte[] c, int w, int h, int quality)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        var bgr = new byte[w * h * 3];
+        for (var i = 0; i < w * h; i++)
+        {
+            bgr[3 * i] = c[4 * i + 2];
+            bgr[3 * i + 1] = c[4 * i + 1];
+            bgr[3 * i + 2] = c[4 * i];
+        }
+
+        using var mat = new Mat(h, w, MatType.CV_8UC3);
+        Marshal.Copy(bgr, 0, mat.Data, bgr.Length);
+        Cv2.ImEncode(".jpg", mat, out var encoded, new ImageEncodingParam(ImwriteFlags.JpegQuality, quality));
+        using var decoded = Cv2.ImDecode(encoded, ImreadModes.Color);
+        Marshal.Copy(decoded.Data, bgr, 0, bgr.Length);
+        for (var i = 0; i < w * h; i++)
+        {
+            c[4 * i] = bgr[3 * i + 2];
+            c[4 * i + 1] = bgr[3 * i + 1];
+            c[4 * i + 2] = bgr[3 * i];
         }
     }
 

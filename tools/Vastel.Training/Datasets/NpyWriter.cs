@@ -41,6 +41,54 @@ public static class NpyWriter
         }
     }
 
+    /// <summary>
+    /// Writes rows of bytes one after another as one uint8 array of <paramref name="shape"/>, without joining them
+    /// in memory first (a detector set is gigabytes).
+    /// </summary>
+    public static void WriteRows(string path, IReadOnlyList<byte[]> rows, params int[] shape)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        ArgumentNullException.ThrowIfNull(shape);
+        using var stream = File.Create(path);
+        WriteHeader(stream, "|u1", shape);
+        foreach (var row in rows)
+        {
+            stream.Write(row);
+        }
+    }
+
+    /// <summary>Writes rows of floats one after another as one float32 (or, with <paramref name="half"/>, float16) array.</summary>
+    public static void WriteRows(string path, IReadOnlyList<float[]> rows, bool half, params int[] shape)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        ArgumentNullException.ThrowIfNull(shape);
+        using var stream = File.Create(path);
+        WriteHeader(stream, half ? "<f2" : "<f4", shape);
+        var size = half ? 2 : 4;
+        var buffer = Array.Empty<byte>();
+        foreach (var row in rows)
+        {
+            if (buffer.Length != row.Length * size)
+            {
+                buffer = new byte[row.Length * size];
+            }
+
+            if (half)
+            {
+                for (var i = 0; i < row.Length; i++)
+                {
+                    BitConverter.TryWriteBytes(buffer.AsSpan(2 * i, 2), (Half)row[i]);
+                }
+            }
+            else
+            {
+                Buffer.BlockCopy(row, 0, buffer, 0, buffer.Length);
+            }
+
+            stream.Write(buffer);
+        }
+    }
+
     private static void Write(string path, string descr, byte[] bytes, int[] shape)
     {
         ArgumentNullException.ThrowIfNull(bytes);

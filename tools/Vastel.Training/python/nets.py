@@ -69,9 +69,9 @@ class Decoder(nn.Module):
 class HeatMapNet(nn.Module):
     """Encoder-decoder giving `layers` maps at 1/2**out_level of the input, with per-layer activations."""
 
-    def __init__(self, layers, widths, dec_width, out_level, activations, bgr_255=True, full_res=False):
+    def __init__(self, layers, widths, dec_width, out_level, activations, bgr_255=True, full_res=False, depth=2, read_shift=0.0):
         super().__init__()
-        self.encoder = Encoder(widths)
+        self.encoder = Encoder(widths, depth)
         self.decoder = Decoder(widths, out_level, dec_width)
         self.full_res = full_res
         if full_res:
@@ -80,6 +80,9 @@ class HeatMapNet(nn.Module):
             self.head = nn.Sequential(Separable(dec_width, dec_width), nn.Conv2d(dec_width, layers, 1))
         self.activations = activations
         self.bgr_255 = bgr_255
+        # Masks are read by a fixed "above 0.1" rule; shifting the exported sigmoid's logit by ln 9 puts that rule at
+        # even odds of the trained mask, so the reading's area matches the trained one instead of a blurred halo.
+        self.read_shift = read_shift
 
     def logits(self, x):
         x = x.permute(0, 3, 1, 2)
@@ -95,18 +98,26 @@ class HeatMapNet(nn.Module):
         outs = []
         for i, a in enumerate(self.activations):
             c = y[:, i:i + 1]
-            outs.append(torch.sigmoid(c) if a == "sigmoid" else c)
+            if a == "mask":
+                outs.append(torch.sigmoid(c - self.read_shift))
+            else:
+                outs.append(torch.sigmoid(c) if a == "sigmoid" else c)
         return torch.cat(outs, 1)
 
 
 class Detector(nn.Module):
-    """Single-shot, anchor-free: one prediction per cell of a stride-16 grid (20 x 12 for 320 x 192)."""
+    """Single-shot, anchor-free: one prediction per cell of a stride-16 grid (20 x 12 for 320 x 192).
 
-    def __init__(self, widths=(24, 48, 64, 96, 160), classes=2, in_h=320, in_w=192):
+    Each cell predicts whether a foot is centred there (objectness), which side that foot is, and its box; the
+    exported per-class scores are objectness times the side's probability, so finding a foot and telling left
+    from right are learnt apart and a doubtful side does not hide the foot.
+    """
+
+    def __init__(self, widths=(32, 64, 96, 160, 256), classes=2, in_h=320, in_w=192, depth=3, head=128):
         super().__init__()
-        self.encoder = Encoder(list(widths))
-        self.decoder = Decoder(list(widths), 3, 64)
-        self.head = nn.Sequential(Separable(64, 64), Separable(64, 64, dilation=2), nn.Conv2d(64, classes + 4, 1))
+        self.encoder = Encoder(list(widths), depth)
+        self.decoder = Decoder(list(widths), 3, head)
+        self.head = nn.Sequential(Separable(head, head), Separable(head, head, dilation=2), Separable(head, head, dilation=4), nn.Conv2d(head, 2 + 4, 1))
         self.classes = classes
         self.gh, self.gw = in_h // 16, in_w // 16
         gy, gx = torch.meshgrid(torch.arange(self.gh, dtype=torch.float32), torch.arange(self.gw, dtype=torch.float32), indexing="ij")
@@ -119,8 +130,9 @@ class Detector(nn.Module):
         return y.flatten(2).permute(0, 2, 1)  # [B, cells, classes + 4]
 
     def decode(self, raw):
-        score_logits = raw[..., :self.classes]
-        t = raw[..., self.classes:]
+        """Boxes and the raw (objectness, side) logits; side > 0 means a right foot."""
+        score_logits = raw[..., :2]
+        t = raw[..., 2:]
         cy = (self.gy + torch.sigmoid(t[..., 0]) * 2.0 - 0.5) / self.gh
         cx = (self.gx + torch.sigmoid(t[..., 1]) * 2.0 - 0.5) / self.gw
         h = torch.sigmoid(t[..., 2])
@@ -130,7 +142,9 @@ class Detector(nn.Module):
 
     def forward(self, x):
         boxes, logits = self.decode(self.raw(x))
-        return boxes, torch.sigmoid(logits)
+        obj = torch.sigmoid(logits[..., 0:1])
+        right = torch.sigmoid(logits[..., 1:2])
+        return boxes, torch.cat([obj * (1 - right), obj * right], -1)
 
 
 class LegNet(nn.Module):
@@ -138,20 +152,26 @@ class LegNet(nn.Module):
 
     def __init__(self):
         super().__init__()
-        self.body = HeatMapNet(20, [16, 32, 48, 80, 128], 32, 0, ["sigmoid", "linear", "linear", "linear"] * 5)
+        self.body = HeatMapNet(20, [16, 32, 64, 96, 160], 32, 0, ["mask", "linear", "linear", "linear"] * 5, depth=3, read_shift=MASK_SHIFT)
+
+    def logits(self, x):
+        return self.body.logits(x)
 
     def forward(self, x):
         y = self.body(x)
         return torch.cat([torch.zeros_like(y), y], 1)
 
 
+MASK_SHIFT = 2.1972246  # ln 9: sigmoid(z - ln 9) = 0.1 where sigmoid(z) = 0.5
+
+
 def build(net):
     if net == "sheet":
-        return HeatMapNet(8, [16, 32, 48, 80, 128], 32, 0, ["sigmoid"] * 8)
+        return HeatMapNet(8, [16, 32, 64, 96, 160], 32, 0, ["sigmoid"] * 8, depth=3)
     if net == "corner":
         return HeatMapNet(2, [12, 16, 32, 48], 12, 0, ["sigmoid"] * 2, full_res=True)
     if net == "footpose":
-        return HeatMapNet(6, [24, 48, 64, 96], 48, 0, ["sigmoid", "linear", "linear", "linear", "sigmoid", "linear"])
+        return HeatMapNet(6, [32, 64, 128, 192], 64, 0, ["mask", "linear", "linear", "linear", "sigmoid", "linear"], depth=3, read_shift=MASK_SHIFT)
     if net == "detector":
         return Detector()
     if net == "legpose":

@@ -49,14 +49,55 @@ def focal(pred, target, alpha=2.0, beta=4.0):
     return -(pos_loss.sum() + neg_loss.sum()) / n
 
 
+def augment(x, generator=None):
+    """Photometric changes a camera makes that the renderer draws from narrower ranges: white balance and exposure
+    per image, contrast, a little extra sensor noise and now and then a soft blur. x: [B, H, W, 3] floats 0..255.
+    Nothing geometric: a mirrored image would swap left and right feet and the sheet's point order."""
+    b = x.shape[0]
+    gain = torch.empty(b, 1, 1, 3).uniform_(0.82, 1.18) * torch.empty(b, 1, 1, 1).uniform_(0.7, 1.3)
+    mean = x.mean(dim=(1, 2, 3), keepdim=True)
+    contrast = torch.empty(b, 1, 1, 1).uniform_(0.75, 1.25)
+    x = ((x - mean) * contrast + mean) * gain
+    blur = torch.rand(b) < 0.2
+    if blur.any():
+        y = x[blur].permute(0, 3, 1, 2)
+        y = F.avg_pool2d(F.pad(y, (1, 1, 1, 1), mode="replicate"), 3, 1)
+        x[blur] = y.permute(0, 2, 3, 1)
+    sigma = torch.empty(b, 1, 1, 1).uniform_(0.0, 6.0)
+    x = x + torch.randn_like(x) * sigma
+    return x.clamp(0.0, 255.0)
+
+
+def soft_dice(logits, target):
+    """1 - Dice of sigmoid(logits) against a 0/1 target, per image, averaged; empty pairs count as perfect."""
+    p = torch.sigmoid(logits).flatten(1)
+    t = target.flatten(1)
+    inter = (p * t).sum(1)
+    return (1 - (2 * inter + 1) / (p.sum(1) + t.sum(1) + 1)).mean()
+
+
+def spread_coordinates(coords, mask, k=5):
+    """Coordinates of the cells just outside a mask, from the mean of their masked neighbours. The reading
+    samples the first cell whose mask passes its threshold, which is often one cell past the true edge, so
+    those cells need plausible coordinates too. Returns (targets, weights): weight 1 inside, 0.3 in the band."""
+    m = mask.unsqueeze(1)
+    num = F.avg_pool2d(coords * m, k, 1, k // 2, count_include_pad=False)
+    den = F.avg_pool2d(m, k, 1, k // 2, count_include_pad=False)
+    band = ((den > 0) & (m < 0.5)).float()
+    spread = num / den.clamp(min=1e-6)
+    return torch.where(m > 0.5, coords, spread), m + 0.3 * band
+
+
 class Task:
     def __init__(self, net, labels):
         self.net = net
         self.labels = labels
 
-    def prepare(self, x):
-        """Stored uint8 images -> the float tensor the network takes."""
+    def prepare(self, x, train=False):
+        """Stored uint8 images -> the float tensor the network takes (with photometric changes when training)."""
         x = x.float()
+        if train:
+            x = augment(x)
         if self.net == "detector":
             return (x - 127.5) / 127.5
         return x
@@ -70,34 +111,37 @@ class Task:
             target = torch.cat([t, t], 1)
             return heat_loss(model(x), target)
         if self.net == "footpose":
-            out = model(x)
+            out = model.logits(x)
             seg, occ = y[:, 0], y[:, 4]
-            loss = 2.0 * F.binary_cross_entropy(out[:, 0].clamp(1e-5, 1 - 1e-5), seg)
-            loss = loss + F.binary_cross_entropy(out[:, 4].clamp(1e-5, 1 - 1e-5), occ)
-            m = seg.unsqueeze(1)
-            loss = loss + 4.0 * ((out[:, 1:4] - y[:, 1:4]).abs() * m).sum() / m.sum().clamp(min=1) / 3
+            loss = 2.0 * F.binary_cross_entropy_with_logits(out[:, 0], seg) + soft_dice(out[:, 0], seg)
+            loss = loss + F.binary_cross_entropy_with_logits(out[:, 4], occ)
+            # The pose solver reads these coordinates directly, so they carry most of the weight.
+            target, w = spread_coordinates(y[:, 1:4], seg)
+            loss = loss + 10.0 * ((out[:, 1:4] - target).abs() * w).sum() / w.sum().clamp(min=1) / 3
             loss = loss + 4.0 * ((out[:, 5] - y[:, 5]).abs() * occ).sum() / occ.sum().clamp(min=1)
             return loss
         if self.net == "detector":
             return detector_loss(model, x, y)
         if self.net == "legpose":
-            out = model(x)[:, 20:]
+            out = model.logits(x)
             loss = 0.0
             for p in range(5):
                 m = y[:, 4 * p]
-                loss = loss + F.binary_cross_entropy(out[:, 4 * p].clamp(1e-5, 1 - 1e-5), m)
-                mm = m.unsqueeze(1)
-                loss = loss + 2.0 * ((out[:, 4 * p + 1:4 * p + 4] - y[:, 4 * p + 1:4 * p + 4]).abs() * mm).sum() / mm.sum().clamp(min=1) / 3
+                loss = loss + F.binary_cross_entropy_with_logits(out[:, 4 * p], m) * 2.0 + soft_dice(out[:, 4 * p], m)
+                target, w = spread_coordinates(y[:, 4 * p + 1:4 * p + 4], m, 3)
+                loss = loss + 4.0 * ((out[:, 4 * p + 1:4 * p + 4] - target).abs() * w).sum() / w.sum().clamp(min=1) / 3
             return loss
         raise ValueError(self.net)
 
 
 def detector_targets(labels, gh, gw):
-    """Per-cell targets of every sample, built once: class heat (1 at a box's centre cell, a Gaussian
-    around it), the box, and the weight of the box loss (centre cell 1, its four neighbours 0.5)."""
+    """Per-cell targets of every sample, built once: objectness heat (1 at a box's centre cell, a Gaussian
+    around it, whichever foot), the box and its side (1 for a right foot), and the weight of the box and side
+    losses (centre cell 1, its four neighbours 0.5)."""
     n = labels.shape[0]
-    heat = torch.zeros(n, 2, gh, gw)
+    heat = torch.zeros(n, 1, gh, gw)
     boxes = torch.zeros(n, gh * gw, 4)
+    side = torch.zeros(n, gh * gw)
     weight = torch.zeros(n, gh * gw)
     gy = torch.arange(gh, dtype=torch.float32).view(gh, 1)
     gx = torch.arange(gw, dtype=torch.float32).view(1, gw)
@@ -111,7 +155,7 @@ def detector_targets(labels, gh, gw):
             g = torch.exp(-((gy - cy) ** 2 / (2 * sy * sy) + (gx - cx) ** 2 / (2 * sx * sx)))
             iy, ix = int(round(min(max(cy, 0), gh - 1))), int(round(min(max(cx, 0), gw - 1)))
             g[iy, ix] = 1.0
-            heat[i, int(c)] = torch.maximum(heat[i, int(c)], g)
+            heat[i, 0] = torch.maximum(heat[i, 0], g)
             for dy, dx in ((0, 0), (-1, 0), (1, 0), (0, -1), (0, 1)):
                 yy, xx = iy + dy, ix + dx
                 if 0 <= yy < gh and 0 <= xx < gw:
@@ -119,18 +163,21 @@ def detector_targets(labels, gh, gw):
                     if w_ >= weight[i, yy * gw + xx]:
                         weight[i, yy * gw + xx] = w_
                         boxes[i, yy * gw + xx] = torch.tensor([t, l, bo, r])
-    return heat.flatten(2).permute(0, 2, 1).contiguous(), boxes, weight
+                        side[i, yy * gw + xx] = c
+    return heat.flatten(1).contiguous(), boxes, side, weight
 
 
 def detector_loss(model, x, targets):
-    heat, target_boxes, weight = targets
+    heat, target_boxes, side, weight = targets
     boxes, logits = model.decode(model.raw(x))
-    scores = torch.sigmoid(logits)
+    objectness = torch.sigmoid(logits[..., 0])
     w = weight.unsqueeze(-1)
     l1 = ((boxes - target_boxes).abs() * w).sum()
     g = 1 - giou_many(boxes, target_boxes)
-    box_loss = (l1 + 2.0 * (g * weight).sum()) / weight.sum().clamp(min=1)
-    return focal(scores, heat) + 5.0 * box_loss
+    norm = weight.sum().clamp(min=1)
+    box_loss = (l1 + 2.0 * (g * weight).sum()) / norm
+    side_loss = (F.binary_cross_entropy_with_logits(logits[..., 1], side, reduction="none") * weight).sum() / norm
+    return focal(objectness, heat) + 5.0 * box_loss + 2.0 * side_loss
 
 
 def giou_many(a, b):
@@ -184,6 +231,7 @@ def main():
     start = time.time()
     step = 0
     epoch = 0
+    best_loss, best_epoch, best_state = float("inf"), 0, None
     while time.time() - start < budget:
         model.train()
         perm = train_idx[torch.randperm(len(train_idx))]
@@ -196,7 +244,7 @@ def main():
             for g in opt.param_groups:
                 g["lr"] = lr
             idx = perm[k:k + args.batch]
-            loss = task.loss(model, task.prepare(inputs[idx]), pick(idx))
+            loss = task.loss(model, task.prepare(inputs[idx], train=True), pick(idx))
             opt.zero_grad()
             loss.backward()
             opt.step()
@@ -210,7 +258,15 @@ def main():
         with torch.no_grad():
             vl = sum(task.loss(model, task.prepare(inputs[val_idx[i:i + 64]]), pick(val_idx[i:i + 64])).item() for i in range(0, n_val, 64)) / max(1, math.ceil(n_val / 64))
         print(f"epoch {epoch} step {step} train {total / max(batches, 1):.4f} validation {vl:.4f} ({time.time() - start:.0f} s)", flush=True)
+        if vl < best_loss:
+            best_loss, best_epoch = vl, epoch
+            best_state = {k: v.detach().clone() for k, v in model.state_dict().items()}
+            torch.save(best_state, weights)
 
+    # The weights of the epoch with the lowest validation loss go out, not merely the last ones.
+    if best_state is not None:
+        model.load_state_dict(best_state)
+        vl = best_loss
     model.eval()
     torch.save(model.state_dict(), weights)
     h, w = nets.INPUT[args.net]
@@ -222,11 +278,11 @@ def main():
         res = model(check)
     np.save(os.path.join(args.data, "check_inputs.npy"), check.numpy().astype(np.float32))
     if args.net == "detector":
-        np.save(os.path.join(args.data, "check_outputs.npy"), np.concatenate([res[0].numpy().reshape(4, -1), res[1].numpy().reshape(4, -1)], 1).astype(np.float32))
+        np.save(os.path.join(args.data, "check_outputs.npy"), np.concatenate([res[0].numpy().reshape(len(check), -1), res[1].numpy().reshape(len(check), -1)], 1).astype(np.float32))
     else:
-        np.save(os.path.join(args.data, "check_outputs.npy"), res.numpy().reshape(4, -1).astype(np.float32))
+        np.save(os.path.join(args.data, "check_outputs.npy"), res.numpy().reshape(len(check), -1).astype(np.float32))
     info = {"network": args.net, "samples": int(n), "parameters": int(params), "epochs": epoch, "steps": step,
-            "seconds": round(time.time() - start, 1), "seed": args.seed, "validation_loss": round(vl, 5),
+            "seconds": round(time.time() - start, 1), "seed": args.seed, "validation_loss": round(vl, 5), "best_epoch": best_epoch,
             "torch": torch.__version__, "opset": 13}
     with open(os.path.join(args.data, "train.json"), "w") as f:
         json.dump(info, f, indent=2)
