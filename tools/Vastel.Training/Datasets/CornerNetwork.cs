@@ -14,8 +14,11 @@ public sealed class CornerNetwork : NetworkSpec
     public const int FrameHeight = 1920;
     public const int Size = 96;
 
-    /// <summary>How far the rough corner may be from the true one, in frame pixels.</summary>
-    public const float RoughError = 22f;
+    /// <summary>
+    /// How far the rough corner may be from the true one, in frame pixels: the keypoint network's misses reach two to
+    /// three of its heat-map cells (13.5 pixels each), and the window's half width leaves room for that.
+    /// </summary>
+    public const float RoughError = 36f;
 
     public override string Name => "corner";
 
@@ -45,7 +48,9 @@ public sealed class CornerNetwork : NetworkSpec
 
             var rx = p.x + RoughError * (2 * random.NextDouble() - 1);
             var ry = p.y + RoughError * (2 * random.NextDouble() - 1);
-            samples.Add(Cut(target.Color, rx, ry, p.x, p.y));
+            // A corner under the foot is no corner to the refiner: it must decline rather than snap to the toes.
+            var seen = truth.SheetPointVisible?[i] ?? true;
+            samples.Add(seen ? Cut(target.Color, rx, ry, p.x, p.y) : Cut(target.Color, rx, ry, double.NaN, double.NaN));
         }
 
         // A window away from every corner teaches the refiner to stay quiet.

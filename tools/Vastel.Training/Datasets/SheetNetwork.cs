@@ -1,3 +1,4 @@
+using Vastel.SimWorld.Scene;
 using Vastel.SimWorld.Rendering;
 using Vastel.Vision;
 
@@ -5,7 +6,7 @@ namespace Vastel.Training.Datasets;
 
 /// <summary>
 /// Sheet keypoints: the measurement preview scaled into 160 x 288 B-G-R; labels are the eight sheet points in
-/// heat-map cells (80 x 144) with a flag for points inside the map. Frames are rendered at 320 x 576 (the 16:9
+/// heat-map cells (80 x 144) with a flag for points inside the map and not hidden. Frames are rendered at 320 x 576 (the 16:9
 /// centre is the whole frame) and point-sampled as the app does.
 /// </summary>
 public sealed class SheetNetwork : NetworkSpec
@@ -35,24 +36,36 @@ public sealed class SheetNetwork : NetworkSpec
         var rect = new RectIntOwn(0, FrameWidth - 1, 0, FrameHeight - 1);
         var input = new byte[InputWidth * InputHeight * 3];
         TextureScale.ScaleRect(target.Color, FrameWidth, FrameHeight, input, null, InputWidth, InputHeight, rect.xMin, rect.yMin, rect.xMax, rect.yMax);
-        var label = new float[24];
-        if (truth.SheetPoints is { } points)
-        {
-            for (var i = 0; i < 8; i++)
-            {
-                if (points[i] is not { } p)
-                {
-                    continue;
-                }
+        return [new Sample(input, Label(truth, rect, InputWidth / 2, InputHeight / 2))];
+    }
 
-                var (x, y) = ToMap(p.x, p.y, rect, InputWidth / 2, InputHeight / 2);
-                label[3 * i] = (float)x;
-                label[3 * i + 1] = (float)y;
-                label[3 * i + 2] = x >= 0 && y >= 0 && x <= InputWidth / 2 - 1 && y <= InputHeight / 2 - 1 ? 1f : 0f;
-            }
+    /// <summary>The eight points in heat-map cells of a <paramref name="w"/> x <paramref name="h"/> map, each with its presence flag.</summary>
+    public static float[] Label(SimTruth truth, RectIntOwn rect, int w, int h)
+    {
+        ArgumentNullException.ThrowIfNull(truth);
+        var label = new float[24];
+        if (truth.SheetPoints is not { } points)
+        {
+            return label;
         }
 
-        return [new Sample(input, label)];
+        for (var i = 0; i < 8; i++)
+        {
+            if (points[i] is not { } p)
+            {
+                continue;
+            }
+
+            var (x, y) = ToMap(p.x, p.y, rect, w, h);
+            label[3 * i] = (float)x;
+            label[3 * i + 1] = (float)y;
+            // A point under the foot or leg gets no peak: the measurement must learn that it cannot see it, or
+            // a confident guess there pulls every pose that is solved through it.
+            var inMap = x >= 0 && y >= 0 && x <= w - 1 && y <= h - 1;
+            label[3 * i + 2] = inMap && (truth.SheetPointVisible?[i] ?? true) ? 1f : 0f;
+        }
+
+        return label;
     }
 
     /// <summary>Frame pixel (y from the bottom) to heat-map cell (y from the top), the inverse of the peak mapping.</summary>
