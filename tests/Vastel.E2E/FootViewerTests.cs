@@ -47,7 +47,7 @@ public sealed class FootViewerTests
         Assert.True(viewer.dataSent);
         Assert.Null(driver.Find("Authorization"));
         Assert.NotNull(driver.Find("GirthPoint"));
-        driver.Screenshot("foot-link-right");
+        FootOnScreen.AssertSeen(driver, viewer, driver.Screenshot("foot-link-right"));
 
         driver.Click("GirthPoint");
         Assert.True(viewer.setGirthPointTarget);
@@ -122,7 +122,9 @@ public sealed class FootViewerTests
         var viewer = WaitForFoot(driver, 1800);
         Assert.Equal(Vector3.One, viewer.model!.Transform.LocalScale);
         driver.RunUntil(() => driver.Find("Authorization") is not null, 600, "the sign-in panel shows");
-        driver.Screenshot("foot-signin-tall");
+        // This picture once came out without the foot when an earlier test's window had compiled the shaders:
+        // a new window must draw with programs of its own context.
+        FootOnScreen.AssertSeen(driver, viewer, driver.Screenshot("foot-signin-tall"));
 
         driver.Click("GoogleSignIn");
         driver.RunUntil(() => driver.Find("SignInWindow") is not null, 600, "the sign-in window opens");

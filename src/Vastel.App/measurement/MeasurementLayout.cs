@@ -24,6 +24,9 @@ public static class MeasurementLayout
     public static readonly Color ShinColor = Color.Html("#0891B2");
     public static readonly Color CustomColor = Color.Html("#DB2777");
 
+    /// <summary>The foot model's colour.</summary>
+    public static readonly Color FootColor = new(0.86f, 0.74f, 0.64f);
+
     /// <summary>The size systems in the order the sizes page lists them.</summary>
     public static readonly string[] SizeSystems = ["EU", "RU", "UK", "US_COM", "US_FIA", "AU", "BR", "Asia", "Inch"];
 
@@ -52,10 +55,13 @@ public static class MeasurementLayout
         cam.BackgroundColor = Measurement.Background;
         scene.mainCamera = cam;
 
+        // The lights and the ambient together stay under white on the side facing the key light, so the top of
+        // the foot keeps its shape instead of washing out into a flat white patch.
         var key = new GameObject("KeyLight", root).AddComponent<Light>();
+        key.Intensity = 0.7f;
         key.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
         var fill = new GameObject("FillLight", root).AddComponent<Light>();
-        fill.Intensity = 0.4f;
+        fill.Intensity = 0.3f;
         fill.Transform.LocalEulerAngles = new Vector3(20f, 150f, 0f);
 
         // Panel > tilt > turn > viewer: the tilt about x, the turn about y, the viewer's own scale the zoom.
@@ -71,7 +77,9 @@ public static class MeasurementLayout
         var viewer = viewerObject.AddComponent<FootViewer>();
         viewer.cam = cam;
         viewer.panel = panel;
-        scene.wireframeMat = new Material(Shader.Find("Standard")) { Color = new Color(0.93f, 0.84f, 0.76f) };
+        // Skin-like tan, mostly matte: a glossy highlight would hide the bumps that the measures come from.
+        scene.wireframeMat = new Material(Shader.Find("Standard")) { Color = FootColor };
+        scene.wireframeMat.SetFloat("_Glossiness", 0.3f);
 
         viewer.footLen = Line(panel, "FootLenLine", LengthColor, false);
         viewer.footWidth = Line(panel, "FootWidthLine", WidthColor, false);
