@@ -186,6 +186,46 @@ public sealed class FootViewerTests
         }
     }
 
+    [Fact]
+    public async Task A_damaged_model_file_after_a_fresh_measurement_shows_the_error_once_and_goes_back_to_the_menu()
+    {
+        var bytes = FootBackend.SimFoot().ToBytes();
+        await using var backend = await FootBackend.StartAsync(bytes);
+        var failures = 0;
+        void Count(LogLevel level, string line)
+        {
+            if (level == LogLevel.Error && line.StartsWith("Foot model not loaded", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref failures);
+            }
+        }
+
+        Log.Written += Count;
+        try
+        {
+            using var driver = AppDriver.Start(backend.AppArgs("https://vastel.app/Demo/?scene=2&mesLeft=X"));
+            driver.RunUntil(() => driver.Main.GetActiveScene() is Measurement, 600, "the measurement opens");
+            var scene = (Measurement)driver.Main.GetActiveScene()!;
+            // The mesh part announces more bytes than the file holds.
+            backend.Reconstructor.ByFolder[UploadFilesToServer.folderName] = [.. BitConverter.GetBytes(bytes.Length), .. bytes[4..100]];
+            FootBackend.WriteUploadFiles(Measurement.GetFolder());
+
+            scene.StartUploadAndWait();
+            driver.RunUntil(() => driver.Main.GetActiveScene() is MainMenu && MainMenu.message.Length > 0, 1800, "back in the menu with a message");
+            driver.RunFrames(120);
+
+            Assert.Equal("The foot model could not be read. Please measure again.", MainMenu.message);
+            Assert.Equal(1, failures);
+            Assert.Equal(1, backend.Reconstructor.Calls);
+            Assert.True(scene.loadFailed);
+            Assert.Null(scene.footViewer!.model);
+        }
+        finally
+        {
+            Log.Written -= Count;
+        }
+    }
+
     private static FootViewer WaitForFoot(AppDriver driver, int frames = 1200)
     {
         driver.RunUntil(() => driver.Main.GetActiveScene() is Measurement { footViewer.model: not null }, frames, "the foot is shown");
