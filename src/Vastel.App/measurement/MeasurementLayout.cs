@@ -127,10 +127,12 @@ public static class MeasurementLayout
         button.GameObject.SetActive(false);
 
         // Just above the measures card as it stands with the custom girth row shown (six rows).
+        // On a card of its own: a model from a link is shown on black, where grey caption text would be lost.
         var row = Ui.Node(canvas, "GirthAngleRow", new Vector2(0.5f, 1f), new Vector2(0f, -(BottomSlot + 48f + 24f + 6 * RowHeight + 32f + 16f)), new Vector2(984f, 96f), new Vector2(0.5f, 1f));
-        var caption = Ui.Localized(Ui.Node(row.Transform, "GirthTilt", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(200f, 96f), new Vector2(0f, 0.5f)));
+        Ui.Card(row);
+        var caption = Ui.Localized(Ui.Node(row.Transform, "GirthTilt", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(176f, 96f), new Vector2(0f, 0.5f)));
         Ui.Text(caption.Transform, "Text", "GirthTilt", UiStyle.CaptionSize, UiStyle.TextSecondary);
-        var slider = Ui.At(UiFactory.Slider("GirthAngle", row.Transform, -45f, 0f), new Vector2(0f, 0.5f), new Vector2(216f, 0f), new Vector2(768f, 96f), new Vector2(0f, 0.5f));
+        var slider = Ui.At(UiFactory.Slider("GirthAngle", row.Transform, -45f, 0f), new Vector2(0f, 0.5f), new Vector2(216f, 0f), new Vector2(728f, 96f), new Vector2(0f, 0.5f));
         slider.WholeNumbers = true;
         slider.SetValueWithoutNotify(-23f);
         slider.ValueChanged += _ => viewer.onGirthSliderChange();
