@@ -49,6 +49,10 @@ public class Measurement : Scene
 
     public static string FootName(bool left) => left ? "left" : "right";
 
+    /// <summary>Refines the four sheet corners of <paramref name="pose"/> in close-up windows; true when more than two were replaced.</summary>
+    public static bool CorrectCorners(Vastel.Vision.PhotoPose pose, Vastel.Vision.CornerPose cornerPose, byte[] pixels, int width, int height) =>
+        Vastel.Vision.SheetCorners.CorrectCorners(pose, cornerPose, pixels, width, height);
+
     /// <summary>The working folder of the foot being measured, under the app's data folder.</summary>
     public static string GetFolder() => DataFolder.Path + "/temp_" + FootName(isLeft);
 
