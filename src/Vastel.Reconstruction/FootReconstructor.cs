@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using OpenCvSharp;
 using Vastel.Reconstruction.Cameras;
 using Vastel.Reconstruction.Measuring;
@@ -62,6 +63,9 @@ public static class FootReconstructor
         var silhouettes = views.Select(v => v!.Silhouette).ToArray();
         var grid = VoxelGrid.OverSheet(input.Paper, VoxelSize, VolumeHeight, sideMargin: 15, endMargin: 45);
         VisualHullCarver.Carve(grid, cameras, silhouettes, PhotoSize, PhotoSize, ct);
+
+        // The ends are read before the rounded tops reshape the sections: only the photos' own bounds say where they lie.
+        var endCrossings = grid.EndCrossings();
         SectionPrior.Apply(grid, cameras, ct);
         ct.ThrowIfCancellationRequested();
         var sheetMesh = SurfaceNets.Mesh(grid);
@@ -76,7 +80,7 @@ public static class FootReconstructor
             return ReconstructionResult.Fail(ReconstructionFailure.VolumeEmpty, "the carved volume does not stand on the sheet");
         }
 
-        var measured = FootMeasurer.Measure(sheetMesh, toAligned.Value);
+        var measured = FootMeasurer.Measure(sheetMesh, toAligned.Value, endCrossings, [.. cameras.Select(c => new Vector3((float)c.Centre.X, (float)c.Centre.Y, (float)c.Centre.Z))]);
         if (measured is null)
         {
             return ReconstructionResult.Fail(ReconstructionFailure.VolumeEmpty, "the carved volume has no ball between its heel and toe");

@@ -9,20 +9,6 @@ namespace Vastel.Reconstruction.Measuring;
 /// </summary>
 public static class FootMeasurer
 {
-    /// <summary>
-    /// The heel's rearmost point is taken below this height. The photos see the heel from above, in front and
-    /// behind, so the carved heel runs on backwards along the grazing rays as it rises; next to the sheet the rays
-    /// from the front and from behind cross and hold it close.
-    /// </summary>
-    public const float HeelHeight = 3f;
-
-    /// <summary>
-    /// The toe's foremost point is taken within a millimetre of this height: every photo sees the toes from
-    /// behind, so the carved toe runs on forwards under them towards the sheet; at the height of the toe's front
-    /// the grazing rays meet it.
-    /// </summary>
-    public const float ToeHeight = 12f;
-
     /// <summary>Vertices below this height, millimetres, make the footprint.</summary>
     public const float FootprintHeight = 25f;
 
@@ -64,21 +50,29 @@ public static class FootMeasurer
 
     /// <summary>
     /// The mesh moved into the model frame (<paramref name="toAligned"/> from <see cref="Align"/>, then centred)
-    /// and its measures; null when the heel, toe or ball region holds no vertex.
+    /// and its measures; null when no heel, toe or ball region is found. The heel and toe come from
+    /// <see cref="FootEnds"/> on the carved volume's <paramref name="endCrossings"/> (sheet frame, before anything
+    /// but the photos shaped it) and the photos' <paramref name="cameraCentres"/> (sheet frame).
     /// </summary>
-    public static (FootMesh Mesh, FootMeasures Measures, Matrix4x4 ToModel)? Measure(FootMesh sheetFrame, Matrix4x4 toAligned)
+    public static (FootMesh Mesh, FootMeasures Measures, Matrix4x4 ToModel)? Measure(FootMesh sheetFrame, Matrix4x4 toAligned, IReadOnlyList<Vector3> endCrossings, IReadOnlyList<Vector3> cameraCentres)
     {
         ArgumentNullException.ThrowIfNull(sheetFrame);
+        ArgumentNullException.ThrowIfNull(endCrossings);
+        ArgumentNullException.ThrowIfNull(cameraCentres);
         var turned = sheetFrame.Positions.Select(p => Vector3.Transform(p, toAligned)).ToArray();
-        var heelBand = turned.Where(p => p.Y <= HeelHeight).ToArray();
-        var toeBand = turned.Where(p => p.Y >= ToeHeight - 1 && p.Y <= ToeHeight + 1).ToArray();
-        if (heelBand.Length == 0 || toeBand.Length == 0)
+        if (turned.Length == 0)
         {
             return null;
         }
 
-        var heel = heelBand.MinBy(p => p.Z);
-        var toe = toeBand.MaxBy(p => p.Z);
+        var ends = FootEnds.Find([.. endCrossings.Select(p => Vector3.Transform(p, toAligned))], [.. cameraCentres.Select(c => Vector3.Transform(c, toAligned))]);
+        if (ends is not { } found)
+        {
+            return null;
+        }
+
+        var heel = OnSurface(turned, found.Heel);
+        var toe = OnSurface(turned, found.Toe);
         var length = toe.Z - heel.Z;
         var ball = turned.Where(p => p.Z >= heel.Z + (BallFrom * length) && p.Z <= heel.Z + (BallTo * length) && p.Y >= BoneFloor && p.Y < 60).ToArray();
         if (ball.Length == 0 || length <= 0)
@@ -92,6 +86,16 @@ public static class FootMeasurer
         var normals = sheetFrame.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, toAligned))).ToArray();
         var mesh = new FootMesh(positions, normals, sheetFrame.Indices);
         return (mesh, MeasureInModelFrame(mesh, heel + shift, toe + shift), toAligned * Matrix4x4.CreateTranslation(shift));
+    }
+
+    /// <summary>
+    /// An end found in the side view as a point of the foot: its height and place along the foot, and the x of the
+    /// surface nearest to it, so that the dimension line starts on the foot.
+    /// </summary>
+    private static Vector3 OnSurface(Vector3[] turned, SidePoint end)
+    {
+        var near = turned.MinBy(p => ((p.Z - end.Z) * (p.Z - end.Z)) + ((p.Y - end.Y) * (p.Y - end.Y)));
+        return new Vector3(near.X, (float)end.Y, (float)end.Z);
     }
 
     /// <summary>A sheet-frame mesh moved by the turn and shift that <see cref="Measure"/> found.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Vastel.Reconstruction.Volume;
 
 /// <summary>
@@ -88,6 +90,56 @@ public sealed class VoxelGrid
         float Lerp(float a, float b, float t) => a + ((b - a) * t);
         float Row(int yy, int zz) => Lerp(Values[Index(ix, yy, zz)], Values[Index(ix + 1, yy, zz)], tx);
         return Lerp(Lerp(Row(iy, iz), Row(iy + 1, iz), ty), Lerp(Row(iy, iz + 1), Row(iy + 1, iz + 1), ty), tz);
+    }
+
+    /// <summary>
+    /// Where every line of voxels along z first enters and last leaves the volume, sub-voxel: the volume's two ends
+    /// as seen along the sheet's length, which is all that its side view needs.
+    /// </summary>
+    public List<Vector3> EndCrossings()
+    {
+        var first = new int[Nx * Ny];
+        var last = new int[Nx * Ny];
+        Array.Fill(first, -1);
+        for (var z = 0; z < Nz; z++)
+        {
+            var slice = z * Nx * Ny;
+            for (var i = 0; i < first.Length; i++)
+            {
+                if (Values[slice + i] > Iso)
+                {
+                    if (first[i] < 0)
+                    {
+                        first[i] = z;
+                    }
+
+                    last[i] = z;
+                }
+            }
+        }
+
+        var points = new List<Vector3>();
+        for (var i = 0; i < first.Length; i++)
+        {
+            if (first[i] <= 0 || last[i] >= Nz - 1)
+            {
+                continue;
+            }
+
+            int x = i % Nx, y = i / Nx;
+            float Crossing(int inside, int outside)
+            {
+                float vi = Values[(inside * Nx * Ny) + i], vo = Values[(outside * Nx * Ny) + i];
+                return (float)(Z0 + (Spacing * (inside + ((outside - inside) * (vi - Iso) / (vi - vo)))));
+            }
+
+            var wx = (float)(X0 + (x * Spacing));
+            var wy = (float)(Y0 + (y * Spacing));
+            points.Add(new Vector3(wx, wy, Crossing(first[i], first[i] - 1)));
+            points.Add(new Vector3(wx, wy, Crossing(last[i], last[i] + 1)));
+        }
+
+        return points;
     }
 
     /// <summary>
