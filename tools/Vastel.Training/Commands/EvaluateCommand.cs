@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Vastel.Devices.Inference;
 using Vastel.Training.Datasets;
 using Vastel.Training.Evaluation;
@@ -9,7 +8,8 @@ namespace Vastel.Training.Commands;
 /// <summary>
 /// Figures of the committed networks on scenes from seeds never used in training, from the training appearance
 /// pool and from the shifted pool (keys prefixed "shifted_"), and each network's CPU latency through the bridge.
-/// Prints one figure per line and all of them as one JSON object on the last line.
+/// With --photos DIR, the same figures on a folder of labelled photos instead (keys prefixed "photos_"); --write-photos
+/// DIR writes SimWorld scenes as such a folder. Prints one figure per line and all of them as one JSON object on the last line.
 /// </summary>
 public static class EvaluateCommand
 {
@@ -18,7 +18,6 @@ public static class EvaluateCommand
     public static int Run(Options options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var networks = options.Has("all") ? All : [options.Get("network") ?? options.Require("net")];
         var scenes = options.Int("scenes", 200);
         var seed = options.Int("seed", 424242);
         if (seed == 1)
@@ -27,6 +26,13 @@ public static class EvaluateCommand
             return 2;
         }
 
+        if (options.Get("write-photos") is { } photoOut)
+        {
+            Console.WriteLine($"{SimPhotos.WriteFolder(photoOut, scenes, seed)} labelled photos written to {photoOut}");
+            return 0;
+        }
+
+        var networks = options.Has("all") ? All : [options.Get("network") ?? options.Require("net")];
         InferenceRuntime.Configure(options.Int("threads", 2));
         var folder = options.Get("models") ?? Paths.NetworksDirectory();
         var failures = options.Get("failures");
@@ -34,6 +40,14 @@ public static class EvaluateCommand
         {
             var path = Path.Combine(folder, name + ".onnx");
             return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+
+        if (options.Get("photos") is { } photos)
+        {
+            var photoFigures = PhotoEvaluation.Run(photos, networks, Model, failures, message => Console.Error.WriteLine(message));
+            photoFigures.Print();
+            Console.WriteLine(photoFigures.Json());
+            return 0;
         }
 
         Vastel.Vision.TextureScale.SetCoresCount(Environment.ProcessorCount);
@@ -84,8 +98,7 @@ public static class EvaluateCommand
         figures.Add("scenes", scenes, "scenes per set");
         figures.Add("seed", seed, "evaluation seed");
         figures.Print();
-        var json = figures.Items.ToDictionary(f => f.key, f => double.IsNaN(f.value) ? (double?)null : Math.Round(f.value, 5));
-        Console.WriteLine(JsonSerializer.Serialize(json));
+        Console.WriteLine(figures.Json());
         return 0;
     }
 }

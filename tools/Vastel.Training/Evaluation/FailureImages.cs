@@ -9,19 +9,23 @@ public static class FailureImages
     public static void Save(string folder, string name, RenderTarget frame, OpenCvSharp.Point2d[] points, float[] scores, SimTruth truth)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(truth);
+        Save(folder, name, frame.Color, frame.Width, frame.Height, points, scores, truth.SheetPoints);
+    }
+
+    /// <summary>An RGBA, bottom-row-first frame with the found points and the true ones (frame pixels, y from the bottom).</summary>
+    public static void Save(string folder, string name, byte[] frame, int width, int height, OpenCvSharp.Point2d[] points, float[] scores, (double x, double y)?[]? truth)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
         ArgumentNullException.ThrowIfNull(points);
         ArgumentNullException.ThrowIfNull(scores);
-        ArgumentNullException.ThrowIfNull(truth);
         Directory.CreateDirectory(folder);
-        var pixels = (byte[])frame.Color.Clone();
-        if (truth.SheetPoints is { } sheet)
+        var pixels = (byte[])frame.Clone();
+        foreach (var p in truth ?? [])
         {
-            foreach (var p in sheet)
+            if (p is { } q)
             {
-                if (p is { } q)
-                {
-                    Mark(pixels, frame.Width, frame.Height, q.x, q.y, 0, 255, 0);
-                }
+                Mark(pixels, width, height, q.x, q.y, 0, 255, 0);
             }
         }
 
@@ -29,11 +33,11 @@ public static class FailureImages
         {
             if (scores[i] > 0.1f)
             {
-                Mark(pixels, frame.Width, frame.Height, points[i].X, points[i].Y, 255, (byte)(255 * (1 - scores[i])), 0);
+                Mark(pixels, width, height, points[i].X, points[i].Y, 255, (byte)(255 * (1 - scores[i])), 0);
             }
         }
 
-        PngWriter.Save(Path.Combine(folder, name + ".png"), pixels, frame.Width, frame.Height);
+        PngWriter.Save(Path.Combine(folder, name + ".png"), pixels, width, height);
     }
 
     /// <summary>Draws the outline of a box (frame pixels, rows from the bottom).</summary>

@@ -19,6 +19,10 @@ public sealed class Figures
         }
     }
 
+    /// <summary>All figures as one JSON object, undefined ones as null.</summary>
+    public string Json() =>
+        System.Text.Json.JsonSerializer.Serialize(items.ToDictionary(f => f.key, f => double.IsNaN(f.value) ? (double?)null : Math.Round(f.value, 5)));
+
     public static double Median(IReadOnlyList<double> values)
     {
         ArgumentNullException.ThrowIfNull(values);

@@ -6,65 +6,113 @@ using Vastel.Vision;
 namespace Vastel.Training.Evaluation;
 
 /// <summary>
-/// Leg figures on new try-on frames (360 x 640, 9:16 so the network window is the whole frame): how often all
-/// five parts give points and a solved pose, as the leg try-on needs them, of the frames with the legs in view
-/// (every part covering at least 30 cells of the label grid), and each part's mask IoU.
+/// What is known of a try-on frame's legs: the five part masks on the 96 x 160 grid (common, upper left, upper
+/// right, lower left, lower right, each cell read where the leg decoding maps it), or only whether the legs are in
+/// view. With masks, the legs are in view when every part covers at least 30 cells.
 /// </summary>
-public static class LegPoseEvaluation
+public sealed record LegTruth(float[][]? Parts, bool InViewWithoutMasks)
 {
-    public static void Run(byte[] model, int scenes, int seed, DomainSet set, string prefix, Figures figures)
+    public const int W = LegPoseNetwork.OutW;
+    public const int H = LegPoseNetwork.OutH;
+
+    public bool InView => Parts is { } parts ? parts.All(p => p.Count(v => v > 0.5f) >= 30) : InViewWithoutMasks;
+
+    /// <summary>The part masks of the leg network's training label (its planes 0, 4, 8, 12 and 16).</summary>
+    public static LegTruth OfLabel(float[] label)
     {
-        ArgumentNullException.ThrowIfNull(figures);
-        using var body = new PoseEstimationsBody();
-        body.Init(1, model);
-        body.InitBuffers(LegPoseNetwork.FrameWidth, LegPoseNetwork.FrameHeight, 60f);
-        const int w = LegPoseNetwork.OutW, h = LegPoseNetwork.OutH, plane = w * h;
-        int inView = 0, solved = 0;
-        var ious = new List<double>[5];
-        for (var p = 0; p < 5; p++)
+        ArgumentNullException.ThrowIfNull(label);
+        const int plane = W * H;
+        return new LegTruth([.. Enumerable.Range(0, 5).Select(p => label[(4 * p * plane)..((4 * p + 1) * plane)])], false);
+    }
+
+    /// <summary>A part's grid from a frame-sized mask (rows from the bottom), each cell read where the decoding maps it.</summary>
+    public static float[] Grid(Func<int, int, bool> inPart, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(inPart);
+        var grid = new float[W * H];
+        for (var r = 0; r < H; r++)
         {
-            ious[p] = [];
+            for (var c = 0; c < W; c++)
+            {
+                var px = Math.Clamp((int)Math.Round((double)c * width / W), 0, width - 1);
+                var py = Math.Clamp((int)Math.Round((double)(H - r - 1) * height / H), 0, height - 1);
+                grid[r * W + c] = inPart(px, py) ? 1f : 0f;
+            }
         }
 
-        for (var i = 0; i < scenes; i++)
+        return grid;
+    }
+}
+
+/// <summary>One frame's legs: whether all five parts gave points and a solved pose, and each part's mask IoU when known.</summary>
+public sealed record LegFrameResult(bool AllSolved, double[]? Ious);
+
+/// <summary>
+/// The leg try-on on one frame after another, through the app's own classes, and the figures over them: how
+/// often all five parts give points and a solved pose, of the frames with the legs in view, and each part's mask IoU.
+/// </summary>
+public sealed class LegPoseEvaluator : IDisposable
+{
+    public static readonly string[] PartNames = ["common", "upper_left", "upper_right", "lower_left", "lower_right"];
+
+    // Used for the solver's camera when a frame does not say.
+    private const float DefaultFov = 60f;
+
+    private readonly PoseEstimationsBody body = new();
+    private readonly List<double>[] ious = [.. Enumerable.Range(0, 5).Select(_ => new List<double>())];
+    private int width, height, inView, solved;
+
+    public LegPoseEvaluator(byte[] model) => body.Init(1, model);
+
+    /// <summary>Runs the leg network and pose on an RGBA, bottom-row-first frame; null when the legs are not in view.</summary>
+    public LegFrameResult? Evaluate(byte[] pixels, int frameWidth, int frameHeight, float? fovDegrees, LegTruth truth)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        ArgumentNullException.ThrowIfNull(truth);
+        if (!truth.InView)
         {
-            var random = new Random(DatasetCommand.SceneSeed(seed, i));
-            var look = AppearanceSampler.Sample(random, set);
-            var (scene, camera) = Shots.TryOn(random, look, LegPoseNetwork.FrameWidth, LegPoseNetwork.FrameHeight, true, false, (500f, 1300f));
-            var target = new RenderTarget(camera.Width, camera.Height);
-            scene.RenderInto(camera, target);
-            FrameEffects.Apply(target, look, random);
-            var label = LegPoseNetwork.Cut(target, camera, scene).Label;
-            var counts = Enumerable.Range(0, 5).Select(p => label.AsSpan(4 * p * plane, plane).ToArray().Count(v => v > 0.5f)).ToArray();
-            if (counts.Any(c => c < 30))
-            {
-                continue;
-            }
-
-            inView++;
-            var rect = FrameBody.AdaptRect(camera.Width, camera.Height);
-            body.solvePnP!.InitMatrix(camera.Width, camera.Height, camera.FovDegrees);
-            body.ScaleRect(target.Color, camera.Width, camera.Height, rect);
-            body.Run(rect, camera.Width, camera.Height, false);
-            for (var p = 0; p < 5; p++)
-            {
-                ious[p].Add(Iou(body.data.output[20 + 4 * p], label.AsSpan(4 * p * plane, plane)));
-            }
-
-            var all = body.CalcPose();
-            solved += all ? 1 : 0;
+            return null;
         }
 
-        figures.Add(prefix + "legpose_frames_in_view", inView, "frames with all five parts in view");
-        figures.Add(prefix + "legpose_all_parts_rate", Figures.Fraction(solved, inView), "all five parts solved (needs >= 0.9)");
-        string[] names = ["common", "upper_left", "upper_right", "lower_left", "lower_right"];
-        for (var p = 0; p < 5; p++)
+        if (frameWidth != width || frameHeight != height)
         {
-            figures.Add($"{prefix}legpose_{names[p]}_iou", ious[p].Count == 0 ? double.NaN : ious[p].Average(), "part mask IoU on the 96 x 160 grid");
+            (width, height) = (frameWidth, frameHeight);
+            body.InitBuffers(width, height, DefaultFov);
+        }
+
+        var rect = FrameBody.AdaptRect(width, height);
+        body.solvePnP!.InitMatrix(width, height, fovDegrees ?? DefaultFov);
+        body.ScaleRect(pixels, width, height, rect);
+        body.Run(rect, width, height, false);
+        var partIous = truth.Parts is { } parts ? Enumerable.Range(0, 5).Select(p => Iou(body.data.output[20 + 4 * p], parts[p])).ToArray() : null;
+        return new LegFrameResult(body.CalcPose(), partIous);
+    }
+
+    public void Add(LegFrameResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        inView++;
+        solved += result.AllSolved ? 1 : 0;
+        for (var p = 0; p < 5 && result.Ious != null; p++)
+        {
+            ious[p].Add(result.Ious[p]);
         }
     }
 
-    private static double Iou(float[] seg, ReadOnlySpan<float> label)
+    public void Report(string prefix, Figures figures)
+    {
+        ArgumentNullException.ThrowIfNull(figures);
+        figures.Add(prefix + "legpose_frames_in_view", inView, "frames with all five parts in view");
+        figures.Add(prefix + "legpose_all_parts_rate", Figures.Fraction(solved, inView), "all five parts solved (needs >= 0.9)");
+        for (var p = 0; p < 5; p++)
+        {
+            figures.Add($"{prefix}legpose_{PartNames[p]}_iou", ious[p].Count == 0 ? double.NaN : ious[p].Average(), "part mask IoU on the 96 x 160 grid");
+        }
+    }
+
+    public void Dispose() => body.Dispose();
+
+    private static double Iou(float[] seg, float[] label)
     {
         int inter = 0, union = 0;
         for (var i = 0; i < seg.Length; i++)
@@ -76,5 +124,34 @@ public static class LegPoseEvaluation
         }
 
         return union == 0 ? 1.0 : (double)inter / union;
+    }
+}
+
+/// <summary>
+/// Leg figures on new try-on frames (360 x 640, 9:16 so the network window is the whole frame), of the frames
+/// with the legs in view (every part covering at least 30 cells of the label grid).
+/// </summary>
+public static class LegPoseEvaluation
+{
+    public static void Run(byte[] model, int scenes, int seed, DomainSet set, string prefix, Figures figures)
+    {
+        ArgumentNullException.ThrowIfNull(figures);
+        using var evaluator = new LegPoseEvaluator(model);
+        for (var i = 0; i < scenes; i++)
+        {
+            var random = new Random(DatasetCommand.SceneSeed(seed, i));
+            var look = AppearanceSampler.Sample(random, set);
+            var (scene, camera) = Shots.TryOn(random, look, LegPoseNetwork.FrameWidth, LegPoseNetwork.FrameHeight, true, false, (500f, 1300f));
+            var target = new RenderTarget(camera.Width, camera.Height);
+            scene.RenderInto(camera, target);
+            FrameEffects.Apply(target, look, random);
+            var truth = LegTruth.OfLabel(LegPoseNetwork.Cut(target, camera, scene).Label);
+            if (evaluator.Evaluate(target.Color, camera.Width, camera.Height, camera.FovDegrees, truth) is { } result)
+            {
+                evaluator.Add(result);
+            }
+        }
+
+        evaluator.Report(prefix, figures);
     }
 }
