@@ -36,7 +36,8 @@ public sealed class MeasuredFootTests
     [Fact]
     public async Task A_link_to_a_foot_rebuilt_from_its_photos_shows_the_right_foot_mirrored_at_its_true_size()
     {
-        var truth = new FootShape { Length = 258f, Width = 98f, BallGirth = 244f, InstepGirth = 251f, IsLeft = false };
+        // A free-form foot (lumps, toe line, heel shape of its own): nothing the rebuild assumes about feet fits it exactly.
+        var truth = new FootShape { Length = 258f, Width = 98f, BallGirth = 244f, InstepGirth = 251f, IsLeft = false, Variation = FootVariation.Draw(new Random(7), socked: false) };
         var upload = ReconstructionUploads.Make(truth, PaperFormat.A4, FloorKind.Tiles, seed: 7);
         await using var backend = await FootBackend.StartReconstructingAsync();
         var served = FootModelFile.Read(backend.UploadAndWaitForModel(Folder, upload));
@@ -79,7 +80,7 @@ public sealed class MeasuredFootTests
     public async Task A_fresh_measurement_is_rebuilt_from_its_photos_shown_stored_once_after_sign_in_and_sized()
     {
         // A Letter sheet: the service is set up for it, as a deployment in the US would be.
-        var truth = new FootShape { Length = 243f, Width = 94f, BallGirth = 232f, InstepGirth = 240f, IsLeft = true, Socked = true };
+        var truth = new FootShape { Length = 243f, Width = 94f, BallGirth = 232f, InstepGirth = 240f, IsLeft = true, Socked = true, Variation = FootVariation.Draw(new Random(11), socked: true) };
         var upload = ReconstructionUploads.Make(truth, PaperFormat.Letter, FloorKind.WoodPlanks, seed: 11);
         await using var backend = await FootBackend.StartReconstructingAsync("Letter");
         backend.Register("grace@example.com", "F");
@@ -124,7 +125,8 @@ public sealed class MeasuredFootTests
         }
 
         // The European size the true foot would get, give or take the half size that 4 mm can move it.
-        var trueEu = FootSizeCalculator.CalcAllSizes(truth.Length, truth.BallGirth, "F").Single(s => s.type == "EU").size;
+        var measured = FootMeshMeasures.Of(FootMeshBuilder.Build(truth));
+        var trueEu = FootSizeCalculator.CalcAllSizes(measured.Length, measured.BallGirth, "F").Single(s => s.type == "EU").size;
         Assert.InRange(sizes.Single(s => s.type == "EU").size, trueEu - 0.7f, trueEu + 0.7f);
         Assert.Equal("Sex: Woman     Age: Adult", driver.Label(SizesPanelScr.ForWhomName));
         driver.Screenshot("measured-sizes-tall");
@@ -132,9 +134,10 @@ public sealed class MeasuredFootTests
 
     private static void AssertTrueSize(FootShape truth, float length, float width)
     {
-        var trueWidth = FootMeshBuilder.WidthOf(FootMeshBuilder.Build(truth));
-        Assert.True(MathF.Abs(length - truth.Length) <= SizeTolerance, $"length {length:F2} mm for a foot of {truth.Length:F2} mm");
-        Assert.True(MathF.Abs(width - trueWidth) <= SizeTolerance, $"width {width:F2} mm for a foot {trueWidth:F2} mm wide");
+        // The truth is what the deformed mesh measures, not the numbers the shape started from.
+        var measured = FootMeshMeasures.Of(FootMeshBuilder.Build(truth));
+        Assert.True(MathF.Abs(length - measured.Length) <= SizeTolerance, $"length {length:F2} mm for a foot of {measured.Length:F2} mm");
+        Assert.True(MathF.Abs(width - measured.Width) <= SizeTolerance, $"width {width:F2} mm for a foot {measured.Width:F2} mm wide");
     }
 
     /// <summary>Every label is its value from the file with two decimals at most.</summary>
