@@ -152,7 +152,9 @@ class LegNet(nn.Module):
 
     def __init__(self):
         super().__init__()
-        self.body = HeatMapNet(20, [16, 32, 64, 96, 160], 32, 0, ["mask", "linear", "linear", "linear"] * 5, depth=3, read_shift=MASK_SHIFT)
+        # Plain sigmoid masks: the leg reading needs six cells over 0.1 in every part, and the shifted masks lost
+        # small, thin parts (a far thigh) often enough to leave one in five frames unsolved.
+        self.body = HeatMapNet(20, [16, 32, 64, 96, 160], 32, 0, ["sigmoid", "linear", "linear", "linear"] * 5, depth=3)
 
     def logits(self, x):
         return self.body.logits(x)
@@ -171,7 +173,7 @@ def build(net):
     if net == "corner":
         return HeatMapNet(2, [12, 16, 32, 48], 12, 0, ["sigmoid"] * 2, full_res=True)
     if net == "footpose":
-        return HeatMapNet(6, [32, 64, 128, 192], 64, 0, ["mask", "linear", "linear", "linear", "sigmoid", "linear"], depth=3, read_shift=MASK_SHIFT)
+        return HeatMapNet(6, [32, 64, 128, 192], 64, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=3, read_shift=MASK_SHIFT)
     if net == "detector":
         return Detector()
     if net == "legpose":

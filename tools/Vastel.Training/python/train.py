@@ -264,10 +264,14 @@ def main():
             torch.save(best_state, weights)
 
     # The weights of the epoch with the lowest validation loss go out, not merely the last ones.
+    model.eval()
     if best_state is not None:
         model.load_state_dict(best_state)
         vl = best_loss
-    model.eval()
+    else:
+        # No time for an epoch (--minutes 0 with --resume re-exports the saved weights): measure them once.
+        with torch.no_grad():
+            vl = sum(task.loss(model, task.prepare(inputs[val_idx[i:i + 64]]), pick(val_idx[i:i + 64])).item() for i in range(0, n_val, 64)) / max(1, math.ceil(n_val / 64))
     torch.save(model.state_dict(), weights)
     h, w = nets.INPUT[args.net]
     dummy = torch.zeros(1, h, w, 3)
