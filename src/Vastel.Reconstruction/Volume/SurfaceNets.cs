@@ -91,29 +91,33 @@ public static class SurfaceNets
             }
         }
 
+        // Every grid edge the surface crosses gets the quad of the four cells around it. An edge along one axis needs
+        // the cells one step back along the other two, so the loops start at the grid's first layer and an edge is
+        // skipped only where those cells would fall off the grid: starting every axis at 1 lost the crossings
+        // between the layer under the sheet and the sole's first layer, and left the sole open.
         var indices = new List<int>();
-        for (var z = Math.Max(1, lo.Z); z < Math.Min(nz - 1, hi.Z + 1); z++)
+        for (var z = Math.Max(0, lo.Z); z < Math.Min(nz - 1, hi.Z + 1); z++)
         {
-            for (var y = Math.Max(1, lo.Y); y < Math.Min(ny - 1, hi.Y + 1); y++)
+            for (var y = Math.Max(0, lo.Y); y < Math.Min(ny - 1, hi.Y + 1); y++)
             {
-                for (var x = Math.Max(1, lo.X); x < Math.Min(nx - 1, hi.X + 1); x++)
+                for (var x = Math.Max(0, lo.X); x < Math.Min(nx - 1, hi.X + 1); x++)
                 {
                     var here = v[grid.Index(x, y, z)] > VoxelGrid.Iso;
 
                     // Edge to +x: shared by the cells at (x, y-1..y, z-1..z).
-                    if (x < nx - 1 && here != (v[grid.Index(x + 1, y, z)] > VoxelGrid.Iso))
+                    if (y > 0 && z > 0 && here != (v[grid.Index(x + 1, y, z)] > VoxelGrid.Iso))
                     {
                         Quad(indices, positions, cellVertex, nx, ny, here ? Vector3.UnitX : -Vector3.UnitX,
                             (x, y - 1, z - 1), (x, y, z - 1), (x, y, z), (x, y - 1, z));
                     }
 
-                    if (y < ny - 1 && here != (v[grid.Index(x, y + 1, z)] > VoxelGrid.Iso))
+                    if (x > 0 && z > 0 && here != (v[grid.Index(x, y + 1, z)] > VoxelGrid.Iso))
                     {
                         Quad(indices, positions, cellVertex, nx, ny, here ? Vector3.UnitY : -Vector3.UnitY,
                             (x - 1, y, z - 1), (x, y, z - 1), (x, y, z), (x - 1, y, z));
                     }
 
-                    if (z < nz - 1 && here != (v[grid.Index(x, y, z + 1)] > VoxelGrid.Iso))
+                    if (x > 0 && y > 0 && here != (v[grid.Index(x, y, z + 1)] > VoxelGrid.Iso))
                     {
                         Quad(indices, positions, cellVertex, nx, ny, here ? Vector3.UnitZ : -Vector3.UnitZ,
                             (x - 1, y - 1, z), (x, y - 1, z), (x, y, z), (x - 1, y, z));

@@ -12,6 +12,44 @@ public sealed class SurfaceNetsTests
     {
         var mesh = SurfaceNets.Mesh(Ball());
 
+        AssertClosed(mesh);
+
+        // Outward winding gives a positive enclosed volume close to the ball's.
+        var volume = 0.0;
+        for (var t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            var (a, b, c) = (mesh.Positions[mesh.Indices[t]], mesh.Positions[mesh.Indices[t + 1]], mesh.Positions[mesh.Indices[t + 2]]);
+            volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
+        }
+
+        Assert.Equal(4.0 / 3.0 * Math.PI * Radius * Radius * Radius, volume, 0.03 * volume);
+        Assert.All(Enumerable.Range(0, mesh.Positions.Length), i => Assert.True(Vector3.Dot(mesh.Normals[i], mesh.Positions[i]) > 0, "a normal points inwards"));
+    }
+
+    [Fact]
+    public void A_block_standing_on_the_sheet_is_closed_under_its_sole()
+    {
+        // As the carver leaves it: the layer of centres under the paper is empty, the next one up already inside.
+        var grid = new VoxelGrid(12, 10, 14, -5.5, -0.5, -6.5, 1);
+        for (var z = 2; z < 12; z++)
+        {
+            for (var y = 1; y < 6; y++)
+            {
+                for (var x = 2; x < 10; x++)
+                {
+                    grid.Values[grid.Index(x, y, z)] = 1f;
+                }
+            }
+        }
+
+        var mesh = SurfaceNets.Mesh(grid);
+
+        AssertClosed(mesh);
+        Assert.InRange(mesh.Positions.Min(p => p.Y), -0.01f, 0.01f);
+    }
+
+    private static void AssertClosed(FootMesh mesh)
+    {
         // Closed and consistently wound: every directed edge once, and its reverse once.
         var directed = new HashSet<(int, int)>();
         for (var t = 0; t < mesh.Indices.Length; t += 3)
@@ -24,17 +62,6 @@ public sealed class SurfaceNetsTests
         }
 
         Assert.All(directed, e => Assert.Contains((e.Item2, e.Item1), directed));
-
-        // Outward winding gives a positive enclosed volume close to the ball's.
-        var volume = 0.0;
-        for (var t = 0; t < mesh.Indices.Length; t += 3)
-        {
-            var (a, b, c) = (mesh.Positions[mesh.Indices[t]], mesh.Positions[mesh.Indices[t + 1]], mesh.Positions[mesh.Indices[t + 2]]);
-            volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
-        }
-
-        Assert.Equal(4.0 / 3.0 * Math.PI * Radius * Radius * Radius, volume, 0.03 * volume);
-        Assert.All(Enumerable.Range(0, mesh.Positions.Length), i => Assert.True(Vector3.Dot(mesh.Normals[i], mesh.Positions[i]) > 0, "a normal points inwards"));
     }
 
     [Fact]
