@@ -12,7 +12,9 @@ public class PhotoReconstructionTests
     [Fact]
     public async Task The_six_uploads_of_a_simulated_foot_become_its_foot_model()
     {
-        var shape = new FootShape { Length = 262f, Width = 97f, BallGirth = 246f, InstepGirth = 252f, IsLeft = true };
+        // A free-form foot, its true length taken on its own mesh: the rebuild knows nothing of how it was shaped.
+        var shape = new FootShape { Length = 262f, Width = 97f, BallGirth = 246f, InstepGirth = 252f, IsLeft = true, Variation = FootVariation.Draw(new Random(5), socked: false) };
+        var length = FootMeshMeasures.Of(FootMeshBuilder.Build(shape)).Length;
         var input = ReconstructionUploads.Make(shape, PaperFormat.A4, FloorKind.Tiles, seed: 5);
         await using var backend = await TestBackend.StartAsync();
         var folder = Guid.NewGuid().ToString("D");
@@ -24,7 +26,7 @@ public class PhotoReconstructionTests
 
         using var response = await Uploads.UploadTests.WaitForModelAsync(backend, folder, seconds: 60);
         var model = FootModelFile.Read(await response.Content.ReadAsByteArrayAsync());
-        Assert.InRange(model.Length, shape.Length - 4f, shape.Length + 4f);
+        Assert.InRange(model.Length, length - 4f, length + 4f);
 
         // Faces wind the way the catalogue's shoes do, so the viewer draws the outside of the foot, not its inside.
         var mesh = BinaryMesh.Read(model.meshData);
