@@ -105,7 +105,12 @@ class Task:
     def loss(self, model, x, y):
         if self.net == "sheet":
             target = gaussian_maps(y, 144, 80, SHEET_SIGMA)
-            return heat_loss(model(x), target)
+            # Frames without a sheet are one in ten, and a peak on one is a sheet reported where there is none
+            # (which must stay under one frame in a hundred): they weigh five times as much.
+            empty = (y[..., 2].sum(1) < 0.5).float()
+            weight = 1.0 + 4.0 * empty
+            per_frame = ((model(x) - target) ** 2 * (1.0 + 20.0 * target)).mean(dim=(1, 2, 3))
+            return (per_frame * weight).sum() / weight.sum()
         if self.net == "corner":
             t = gaussian_maps(y.unsqueeze(1), 96, 96, CORNER_SIGMA)
             target = torch.cat([t, t], 1)
