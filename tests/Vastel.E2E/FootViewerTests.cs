@@ -4,6 +4,8 @@ using Vastel.Engine;
 using Vastel.Formats;
 using Vastel_Server;
 
+using static Vastel.E2E.FootSteps;
+
 namespace Vastel.E2E;
 
 /// <summary>
@@ -224,36 +226,5 @@ public sealed class FootViewerTests
         {
             Log.Written -= Count;
         }
-    }
-
-    private static FootViewer WaitForFoot(AppDriver driver, int frames = 1200)
-    {
-        driver.RunUntil(() => driver.Main.GetActiveScene() is Measurement { footViewer.model: not null }, frames, "the foot is shown");
-        driver.RunFrames(5);
-        return ((Measurement)driver.Main.GetActiveScene()!).footViewer!;
-    }
-
-    private static string Show(float value) => FootViewer.FormatValue(value, CultureInfo.CurrentCulture);
-
-    /// <summary>Where a world point appears, in layout units (y down) as the driver clicks them.</summary>
-    private static Vector2 LayoutOf(AppDriver driver, Vector3 world)
-    {
-        var cam = ((Measurement)driver.Main.GetActiveScene()!).mainCamera!;
-        var screen = cam.WorldToScreenPoint(world);
-        return Screen.ScreenToLayout(new Vector2(screen.x, Screen.Height - screen.y));
-    }
-
-    private static JArray Feet(FootBackend backend, string token)
-    {
-        using var request = WebRequest.Post(backend.BaseUrl + "/api/getmodelsinfo");
-        request.Headers["Authorization"] = "Bearer " + token;
-        request.Send();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (!request.IsDone && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(5);
-        }
-
-        return JArray.Parse(request.Text);
     }
 }

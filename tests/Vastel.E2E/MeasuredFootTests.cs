@@ -8,6 +8,8 @@ using Vastel.SimWorld.Scene;
 using Vastel.SimWorld.Textures;
 using Vastel_Server;
 
+using static Vastel.E2E.FootSteps;
+
 namespace Vastel.E2E;
 
 /// <summary>
@@ -162,36 +164,5 @@ public sealed class MeasuredFootTests
         }
     }
 
-    private static FootViewer WaitForFoot(AppDriver driver, int frames = 1200)
-    {
-        driver.RunUntil(() => driver.Main.GetActiveScene() is Measurement { footViewer.model: not null }, frames, "the foot is shown");
-        driver.RunFrames(5);
-        return ((Measurement)driver.Main.GetActiveScene()!).footViewer!;
-    }
-
-    private static string Show(float value) => FootViewer.FormatValue(value, CultureInfo.CurrentCulture);
-
     private static float Parse(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.CurrentCulture);
-
-    /// <summary>Where a world point appears, in layout units (y down) as the driver clicks them.</summary>
-    private static Vector2 LayoutOf(AppDriver driver, Vector3 world)
-    {
-        var cam = ((Measurement)driver.Main.GetActiveScene()!).mainCamera!;
-        var screen = cam.WorldToScreenPoint(world);
-        return Screen.ScreenToLayout(new Vector2(screen.x, Screen.Height - screen.y));
-    }
-
-    private static JArray Feet(FootBackend backend, string token)
-    {
-        using var request = WebRequest.Post(backend.BaseUrl + "/api/getmodelsinfo");
-        request.Headers["Authorization"] = "Bearer " + token;
-        request.Send();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (!request.IsDone && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(5);
-        }
-
-        return JArray.Parse(request.Text);
-    }
 }
