@@ -204,27 +204,28 @@ public sealed class SheetEvaluator : IDisposable
     }
 }
 
-/// <summary>Sheet figures on new 1080 x 1920 measurement scenes (one frame in ten without a sheet).</summary>
+/// <summary>Sheet figures on new 1080 x 1920 measurement scenes (one frame in ten without a sheet, plus half as many empty frames as scenes).</summary>
 public static class SheetEvaluation
 {
     public const int Width = 1080;
     public const int Height = 1920;
+
+    private const int EmptyIndexBase = 500_000;
 
     public static void Run(byte[] sheetModel, byte[]? cornerModel, int scenes, int seed, DomainSet set, string prefix, Figures figures, string? failures)
     {
         ArgumentNullException.ThrowIfNull(figures);
         using var evaluator = new SheetEvaluator(sheetModel, cornerModel);
         var saved = 0;
-        for (var i = 0; i < scenes; i++)
+        void Frame(int index, bool withSheet)
         {
-            var random = new Random(DatasetCommand.SceneSeed(seed, i));
+            var random = new Random(DatasetCommand.SceneSeed(seed, index));
             var look = AppearanceSampler.Sample(random, set);
-            var withSheet = i % 10 != 9;
             var (scene, camera) = Shots.Measurement(random, look, Width, Height, withSheet, false);
             var truth = scene.Truth(camera);
             if (withSheet && !truth.SheetFullyInView(Width, Height))
             {
-                continue;
+                return;
             }
 
             var target = new RenderTarget(Width, Height);
@@ -233,11 +234,25 @@ public static class SheetEvaluation
             var sheet = SheetTruth.Of(scene, camera, seen);
             var result = evaluator.Evaluate(target.Color, Width, Height, sheet);
             evaluator.Add(sheet, result, Width, Height);
-            if (withSheet && failures != null && (!result.Found || (result.Pose != null && !result.PoseWithin)) && saved++ < 6)
+            var failed = withSheet ? !result.Found || (result.Pose != null && !result.PoseWithin) : result.Found;
+            if (failed && failures != null && saved++ < 8)
             {
                 var (points, scores) = evaluator.Last;
-                FailureImages.Save(failures, $"{prefix}sheet_{(result.Found ? "pose" : "missed")}_{i}", target, points, scores, truth);
+                var kind = !withSheet ? "false" : result.Found ? "pose" : "missed";
+                FailureImages.Save(failures, $"{prefix}sheet_{kind}_{index}", target, points, scores, truth);
             }
+        }
+
+        for (var i = 0; i < scenes; i++)
+        {
+            Frame(i, i % 10 != 9);
+        }
+
+        // One frame in ten without a sheet is too few to show a false-report rate under one in a hundred, so
+        // as many empty frames again as half the scenes come from indices no sheet scene uses.
+        for (var j = 0; j < scenes / 2; j++)
+        {
+            Frame(EmptyIndexBase + j, false);
         }
 
         evaluator.Report(prefix, figures);
