@@ -69,7 +69,7 @@ class Decoder(nn.Module):
 class HeatMapNet(nn.Module):
     """Encoder-decoder giving `layers` maps at 1/2**out_level of the input, with per-layer activations."""
 
-    def __init__(self, layers, widths, dec_width, out_level, activations, bgr_255=True, full_res=False, depth=2, read_shift=0.0):
+    def __init__(self, layers, widths, dec_width, out_level, activations, bgr_255=True, full_res=False, depth=2, read_shift=0.0, upsample=1):
         super().__init__()
         self.encoder = Encoder(widths, depth)
         self.decoder = Decoder(widths, out_level, dec_width)
@@ -83,6 +83,9 @@ class HeatMapNet(nn.Module):
         # Masks are read by a fixed "above 0.1" rule; shifting the exported sigmoid's logit by ln 9 puts that rule at
         # even odds of the trained mask, so the reading's area matches the trained one instead of a blurred halo.
         self.read_shift = read_shift
+        # Smooth maps (broad peaks) can be predicted coarser and enlarged bilinearly: the peak's place between
+        # cells survives the interpolation, and the finest decoder level, which costs most, is skipped.
+        self.upsample = upsample
 
     def logits(self, x):
         x = x.permute(0, 3, 1, 2)
@@ -91,7 +94,10 @@ class HeatMapNet(nn.Module):
         if self.full_res:
             y = F.interpolate(y, scale_factor=2.0, mode="nearest")
             return self.refine(torch.cat([y, x], 1))
-        return self.head(y)
+        y = self.head(y)
+        if self.upsample > 1:
+            y = F.interpolate(y, scale_factor=float(self.upsample), mode="bilinear", align_corners=False)
+        return y
 
     def forward(self, x):
         y = self.logits(x)
@@ -169,7 +175,7 @@ MASK_SHIFT = 2.1972246  # ln 9: sigmoid(z - ln 9) = 0.1 where sigmoid(z) = 0.5
 
 def build(net):
     if net == "sheet":
-        return HeatMapNet(8, [16, 32, 64, 96, 160], 32, 0, ["sigmoid"] * 8, depth=3)
+        return HeatMapNet(8, [16, 32, 64, 96, 160], 32, 1, ["sigmoid"] * 8, depth=3, upsample=2)
     if net == "corner":
         return HeatMapNet(2, [12, 16, 32, 48], 12, 0, ["sigmoid"] * 2, full_res=True)
     if net == "footpose":
