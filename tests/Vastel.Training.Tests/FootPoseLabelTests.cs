@@ -1,5 +1,6 @@
 using Vastel.SimWorld.Rendering;
 using Vastel.SimWorld.Scene;
+using Vastel.Training.Commands;
 using Vastel.Training.Datasets;
 using Vastel.Training.Evaluation;
 using Vastel.Vision;
@@ -64,4 +65,72 @@ public class FootPoseLabelTests
             Assert.True(toes.Average(i => label[2 * 48 * 48 + i]) < 0.5f, $"foot {k}");
         }
     }
+
+    [Fact]
+    public void Every_visible_foot_gives_several_different_crops_each_framing_that_foot()
+    {
+        // Scene 5 of seed 1 shows both feet whole, so every jittered crop of either stays inside the frame.
+        var samples = new FootPoseNetwork().Generate(new Random(DatasetCommand.SceneSeed(1, 5)), DomainSet.Train);
+        Assert.Equal(2 * FootPoseNetwork.CropsPerFoot, samples.Count);
+        const int plane = 48 * 48;
+        for (var foot = 0; foot < 2; foot++)
+        {
+            var crops = samples.Skip(foot * FootPoseNetwork.CropsPerFoot).Take(FootPoseNetwork.CropsPerFoot).ToList();
+            for (var a = 0; a < crops.Count; a++)
+            {
+                // The crop is grown around the foot's box, so the foot fills a good part of the grid.
+                var cells = crops[a].Label.Take(plane).Count(v => v > 0.5f);
+                Assert.InRange(cells, plane / 8, plane * 3 / 4);
+                for (var b = a + 1; b < crops.Count; b++)
+                {
+                    Assert.False(crops[a].Input.AsSpan().SequenceEqual(crops[b].Input), $"foot {foot}: crops {a} and {b} are the same");
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(200, 300, 300, 420)]   // a foot in the middle of the frame
+    [InlineData(0, 140, 500, 560)]     // a foot against the left edge
+    [InlineData(300, 420, 0, 90)]      // a foot against the bottom edge
+    [InlineData(380, 539, 700, 959)]   // a foot in the top right corner
+    public void A_jittered_crop_keeps_most_of_the_foot_and_about_the_size_the_try_on_cuts(int xMin, int xMax, int yMin, int yMax)
+    {
+        var box = new RectIntOwn(xMin, xMax, yMin, yMax);
+        var exact = Detections.NewAdaptedRect(FootPoseNetwork.FrameWidth, FootPoseNetwork.FrameHeight, box, 1.25f);
+        var random = new Random(7);
+        var shifts = new HashSet<(int, int)>();
+        for (var i = 0; i < 300; i++)
+        {
+            var crop = FootPoseNetwork.JitteredCrop(random, box);
+            Assert.NotNull(crop);
+            var c = crop!.Value;
+            Assert.InRange(c.xMin, 0, c.xMax);
+            Assert.InRange(c.yMin, 0, c.yMax);
+            Assert.InRange(c.xMax, c.xMin, FootPoseNetwork.FrameWidth - 1);
+            Assert.InRange(c.yMax, c.yMin, FootPoseNetwork.FrameHeight - 1);
+            var inside = (double)Overlap(c.xMin, c.xMax, box.xMin, box.xMax) * Overlap(c.yMin, c.yMax, box.yMin, box.yMax);
+            Assert.True(inside >= 0.8 * box.width * box.height, $"crop {c.xMin}..{c.xMax} x {c.yMin}..{c.yMax} keeps {inside / (box.width * box.height):P0} of the foot");
+            var area = (double)c.width * c.height / (exact.width * exact.height);
+            Assert.InRange(area, 0.75, 1.3);
+            shifts.Add((c.xMin - exact.xMin, c.yMin - exact.yMin));
+        }
+
+        // The detector's boxes wander, and so must the crops.
+        Assert.True(shifts.Count > 20, $"only {shifts.Count} different crop positions");
+    }
+
+    [Fact]
+    public void A_foot_whose_crop_cannot_fit_the_frame_gives_no_crop()
+    {
+        // A box nearly the frame's height: the try-on's crop, 1.25 times as high as wide, would be wider than the frame.
+        var box = new RectIntOwn(100, 300, 10, 940);
+        var random = new Random(3);
+        for (var i = 0; i < 50; i++)
+        {
+            Assert.Null(FootPoseNetwork.JitteredCrop(random, box));
+        }
+    }
+
+    private static int Overlap(int a0, int a1, int b0, int b1) => Math.Max(0, Math.Min(a1, b1) - Math.Max(a0, b0) + 1);
 }

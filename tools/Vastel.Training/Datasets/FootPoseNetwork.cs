@@ -18,6 +18,9 @@ public sealed class FootPoseNetwork : NetworkSpec
     public const int FrameHeight = 960;
     public const int Out = 48;
 
+    /// <summary>Crops cut from each visible foot of a rendered frame.</summary>
+    public const int CropsPerFoot = 3;
+
     public override string Name => "footpose";
 
     public override int InputWidth => 96;
@@ -45,25 +48,37 @@ public sealed class FootPoseNetwork : NetworkSpec
                 continue;
             }
 
-            // The detector's box is never exact: shift and scale it a little.
-            var jx = (int)(box.width * 0.08 * (2 * random.NextDouble() - 1));
-            var jy = (int)(box.height * 0.08 * (2 * random.NextDouble() - 1));
-            var grow = 1 + 0.1 * (2 * random.NextDouble() - 1);
-            var cx = (box.xMin + box.xMax) / 2 + jx;
-            var cy = (box.yMin + box.yMax) / 2 + jy;
-            var hw = (int)(box.width * grow / 2);
-            var hh = (int)(box.height * grow / 2);
-            var jittered = new RectIntOwn(Math.Clamp(cx - hw, 0, FrameWidth - 1), Math.Clamp(cx + hw, 0, FrameWidth - 1), Math.Clamp(cy - hh, 0, FrameHeight - 1), Math.Clamp(cy + hh, 0, FrameHeight - 1));
-            var rect = Detections.NewAdaptedRect(FrameWidth, FrameHeight, jittered, 1.25f);
-            if (rect.yMin < 0 || rect.xMin < 0 || rect.width < 8)
+            // Rendering costs far more than cutting, so each foot gives several crops, each from its own jittered box.
+            for (var j = 0; j < CropsPerFoot; j++)
             {
-                continue;
+                if (JitteredCrop(random, box) is { } rect)
+                {
+                    samples.Add(Cut(target, camera, truth.FeetInCamera[k], foot, rect));
+                }
             }
-
-            samples.Add(Cut(target, camera, truth.FeetInCamera[k], foot, rect));
         }
 
         return samples;
+    }
+
+    /// <summary>
+    /// The crop the try-on would cut around a detector box for the foot whose true pixel box is <paramref name="box"/>:
+    /// the detector's box is never exact, so it is shifted by up to 8 % and scaled by up to 10 % first; null when
+    /// the grown crop leaves the frame's bottom or left edge or is too small to read.
+    /// </summary>
+    public static RectIntOwn? JitteredCrop(Random random, RectIntOwn box)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        var jx = (int)(box.width * 0.08 * (2 * random.NextDouble() - 1));
+        var jy = (int)(box.height * 0.08 * (2 * random.NextDouble() - 1));
+        var grow = 1 + 0.1 * (2 * random.NextDouble() - 1);
+        var cx = (box.xMin + box.xMax) / 2 + jx;
+        var cy = (box.yMin + box.yMax) / 2 + jy;
+        var hw = (int)(box.width * grow / 2);
+        var hh = (int)(box.height * grow / 2);
+        var jittered = new RectIntOwn(Math.Clamp(cx - hw, 0, FrameWidth - 1), Math.Clamp(cx + hw, 0, FrameWidth - 1), Math.Clamp(cy - hh, 0, FrameHeight - 1), Math.Clamp(cy + hh, 0, FrameHeight - 1));
+        var rect = Detections.NewAdaptedRect(FrameWidth, FrameHeight, jittered, 1.25f);
+        return rect.yMin < 0 || rect.xMin < 0 || rect.width < 8 ? null : rect;
     }
 
     /// <summary>The crop and its six label maps for one foot.</summary>

@@ -14,8 +14,11 @@ namespace Vastel.Training.Evaluation;
 /// </summary>
 public sealed record FootCrop(RectIntOwn Box, bool IsLeft, float[]? Segmentation, (Pose inCamera, float length)? Truth);
 
-/// <summary>One foot's result: segmentation IoU with the mask cut at 0.1 and at 0.5, and the pose error when judged.</summary>
-public sealed record FootPoseResult(double? Iou, double? IouHalf, bool Judged, (double degrees, double millimetres)? Pose)
+/// <summary>
+/// One foot's result: segmentation IoU with the mask cut at 0.1 and at 0.5, and when judged the pose error and how
+/// much too far the solved foot lies along the line of sight.
+/// </summary>
+public sealed record FootPoseResult(double? Iou, double? IouHalf, bool Judged, (double degrees, double millimetres)? Pose, double? Depth = null)
 {
     public bool PoseWithin => Pose is { } p && p.degrees <= 8 && p.millimetres <= 20;
 }
@@ -42,6 +45,7 @@ public sealed class FootPoseEvaluator : IDisposable
     private readonly List<double> iousHalf = [];
     private readonly List<double> angles = [];
     private readonly List<double> distances = [];
+    private readonly List<double> depths = [];
     private int width, height, feet, within;
 
     public FootPoseEvaluator(byte[] model) => pose.Init(1, model);
@@ -118,13 +122,15 @@ public sealed class FootPoseEvaluator : IDisposable
         }
 
         (double, double)? error = null;
+        double? depth = null;
         if (foot.IsLeft ? pose.CalcPoseLeft() : pose.CalcPoseRight())
         {
             var (rotation, translation) = foot.IsLeft ? (pose.rotationLeft, pose.translationLeft) : (pose.rotationRight, pose.translationRight);
             error = PoseError.Of(rotation, translation, truth.inCamera, origin, 270f / truth.length);
+            depth = PoseError.DepthOf(translation, truth.inCamera, origin, 270f / truth.length);
         }
 
-        return new FootPoseResult(iou, iouHalf, true, error);
+        return new FootPoseResult(iou, iouHalf, true, error, depth);
     }
 
     public void Add(FootPoseResult result)
@@ -148,6 +154,11 @@ public sealed class FootPoseEvaluator : IDisposable
             angles.Add(p.degrees);
             distances.Add(p.millimetres);
         }
+
+        if (result.Depth is { } d)
+        {
+            depths.Add(d);
+        }
     }
 
     /// <summary>Adds the figures; the pose ones only with <paramref name="withPose"/> (frames that can carry a foot's true pose).</summary>
@@ -165,6 +176,8 @@ public sealed class FootPoseEvaluator : IDisposable
         figures.Add(prefix + "footpose_pose_within_rate", Figures.Fraction(within, feet), "pose within 8 deg and 20 mm (needs >= 0.9)");
         figures.Add(prefix + "footpose_deg_median", Figures.Median(angles), "median rotation error, degrees");
         figures.Add(prefix + "footpose_mm_median", Figures.Median(distances), "median translation error, mm (size factor taken out)");
+        figures.Add(prefix + "footpose_depth_mm_median", Figures.Median(depths), "median of how much too far the solved foot lies along the line of sight, mm");
+        figures.Add(prefix + "footpose_depth_abs_mm_median", Figures.Median(depths.Select(Math.Abs).ToList()), "median of the same without its sign, mm");
     }
 
     public void Dispose() => pose.Dispose();

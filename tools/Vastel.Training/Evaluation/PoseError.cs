@@ -21,4 +21,17 @@ public static class PoseError
         var expected = truth.Apply(originInTruth);
         return (degrees, System.Numerics.Vector3.Distance(solved, expected));
     }
+
+    /// <summary>
+    /// How much farther from the camera than the truth the solved model origin lies, measured along the line of
+    /// sight to the true origin (millimetres, negative when nearer): the share of <see cref="Of"/>'s distance that
+    /// a wrong scale of the model points causes. Same conventions as <see cref="Of"/>.
+    /// </summary>
+    public static double DepthOf(Vastel.Engine.Vector3 translation, Pose truth, System.Numerics.Vector3 originInTruth, float scale = 1f, bool solverOffset = true)
+    {
+        var offset = solverOffset ? new System.Numerics.Vector3(1f, -1f, 1f) : System.Numerics.Vector3.Zero;
+        var solved = (new System.Numerics.Vector3(translation.x, translation.y, translation.z) - offset) / scale;
+        var expected = truth.Apply(originInTruth);
+        return System.Numerics.Vector3.Dot(solved - expected, System.Numerics.Vector3.Normalize(expected));
+    }
 }

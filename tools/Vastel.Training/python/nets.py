@@ -69,15 +69,27 @@ class Decoder(nn.Module):
 class HeatMapNet(nn.Module):
     """Encoder-decoder giving `layers` maps at 1/2**out_level of the input, with per-layer activations."""
 
-    def __init__(self, layers, widths, dec_width, out_level, activations, bgr_255=True, full_res=False, depth=2, read_shift=0.0, upsample=1):
+    def __init__(self, layers, widths, dec_width, out_level, activations, bgr_255=True, full_res=False, depth=2, read_shift=0.0, upsample=1, position_size=None):
         super().__init__()
         self.encoder = Encoder(widths, depth)
         self.decoder = Decoder(widths, out_level, dec_width)
         self.full_res = full_res
+        # With position_size (the head's height and width) the head also sees each cell's place in the crop as two
+        # channels from -1 to 1. Maps of surface coordinates are close to affine in that place over a foot, with a
+        # slope set by the foot's size and turn in the crop; from nearest-upsampled features alone the head has to
+        # build that ramp itself.
+        extra = 0
+        if position_size is not None:
+            h, w = position_size
+            gy, gx = torch.meshgrid(torch.linspace(-1.0, 1.0, h), torch.linspace(-1.0, 1.0, w), indexing="ij")
+            self.register_buffer("position", torch.stack([gx, gy]).unsqueeze(0))
+            extra = 2
+        else:
+            self.position = None
         if full_res:
             self.refine = nn.Sequential(conv_bn(dec_width + 3, 8), nn.Conv2d(8, layers, 3, 1, 1))
         else:
-            self.head = nn.Sequential(Separable(dec_width, dec_width), nn.Conv2d(dec_width, layers, 1))
+            self.head = nn.Sequential(Separable(dec_width + extra, dec_width), nn.Conv2d(dec_width, layers, 1))
         self.activations = activations
         self.bgr_255 = bgr_255
         # Masks are read by a fixed "above 0.1" rule; shifting the exported sigmoid's logit by ln 9 puts that rule at
@@ -94,10 +106,41 @@ class HeatMapNet(nn.Module):
         if self.full_res:
             y = F.interpolate(y, scale_factor=2.0, mode="nearest")
             return self.refine(torch.cat([y, x], 1))
+        if self.position is not None:
+            y = torch.cat([y, self.position.expand(y.shape[0], -1, -1, -1)], 1)
         y = self.head(y)
         if self.upsample > 1:
             y = F.interpolate(y, scale_factor=float(self.upsample), mode="bilinear", align_corners=False)
         return y
+
+    def fold_position(self):
+        """For export, in eval mode: the position channels are constant, so what the head's depthwise step makes of
+        them is too, and the pointwise step's share of it is one constant map added before its batch norm. Folding
+        them into that map gives the same outputs with the head's channel count back at the decoder's width (ONNX
+        Runtime ran the 66-channel head's model about a millisecond slower than the 64-channel one)."""
+        if self.position is None or self.full_res:
+            return
+        block, conv = self.head[0], self.head[1]
+        n = block.dw[0].in_channels - 2
+        with torch.no_grad():
+            full = torch.cat([torch.zeros(1, n, *self.position.shape[2:]), self.position], 1)
+            constant = block.dw(full)[:, n:]
+            added = F.conv2d(constant, block.pw[0].weight[:, n:])
+            dw = nn.Conv2d(n, n, 3, 1, block.dw[0].padding, dilation=block.dw[0].dilation, groups=n, bias=False)
+            dw.weight.copy_(block.dw[0].weight[:n])
+            bn = nn.BatchNorm2d(n)
+            for name in ("weight", "bias", "running_mean", "running_var"):
+                getattr(bn, name).copy_(getattr(block.dw[1], name)[:n])
+            bn.eps = block.dw[1].eps
+            # The pointwise step's batch norm is folded in as well: with the map added between them, the runtime
+            # would not fuse it with the convolution.
+            norm = block.pw[1]
+            scale = norm.weight / torch.sqrt(norm.running_var + norm.eps)
+            pw = nn.Conv2d(n, block.pw[0].out_channels, 1, bias=False)
+            pw.weight.copy_(block.pw[0].weight[:, :n] * scale[:, None, None, None])
+            added = added * scale[None, :, None, None] + (norm.bias - scale * norm.running_mean)[None, :, None, None]
+        self.head = nn.Sequential(_FoldedSeparable(nn.Sequential(dw, bn, nn.ReLU(inplace=True)), pw, added), conv).eval()
+        self.position = None
 
     def forward(self, x):
         y = self.logits(x)
@@ -109,6 +152,18 @@ class HeatMapNet(nn.Module):
             else:
                 outs.append(torch.sigmoid(c) if a == "sigmoid" else c)
         return torch.cat(outs, 1)
+
+
+class _FoldedSeparable(nn.Module):
+    """A Separable block whose pointwise step, its batch norm folded in, gets a constant map added (see fold_position)."""
+
+    def __init__(self, dw, pw, added):
+        super().__init__()
+        self.dw, self.pw = dw, pw
+        self.register_buffer("added", added)
+
+    def forward(self, x):
+        return F.relu(self.pw(self.dw(x)) + self.added)
 
 
 class Detector(nn.Module):
@@ -179,7 +234,7 @@ def build(net):
     if net == "corner":
         return HeatMapNet(2, [12, 16, 32, 48], 12, 0, ["sigmoid"] * 2, full_res=True)
     if net == "footpose":
-        return HeatMapNet(6, [32, 64, 128, 192], 64, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=3, read_shift=MASK_SHIFT)
+        return HeatMapNet(6, [32, 64, 128, 192], 64, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=3, read_shift=MASK_SHIFT, position_size=(48, 48))
     if net == "detector":
         return Detector()
     if net == "legpose":

@@ -88,6 +88,27 @@ def spread_coordinates(coords, mask, k=5):
     return torch.where(m > 0.5, coords, spread), m + 0.3 * band
 
 
+def scale_error(pred, target, mask, min_cells=20):
+    """Per image and coordinate, how far the least-squares slope of the true coordinates on the predicted ones,
+    over the cells of the mask, is from one; averaged over the images with enough cells and spread. The pose
+    solver scales the predicted model until its picture matches the true one, which is that slope: a few per cent
+    off puts the solved foot as many per cent too near or too far, while a constant offset moves it by no more
+    than the offset. The per-cell L1 weighs both alike; this weighs the scale. The slope this way round, not the
+    prediction's on the truth: a prediction that is right on average is narrower than the truth where it is
+    unsure, and forcing its own spread to the truth's makes the solved foot too far."""
+    w = mask.unsqueeze(1)
+    n = w.sum((2, 3))
+    p_mean = (pred * w).sum((2, 3)) / n.clamp(min=1)
+    p_c = (pred - p_mean[..., None, None]) * w
+    err = target - pred
+    e_mean = (err * w).sum((2, 3)) / n.clamp(min=1)
+    e_c = (err - e_mean[..., None, None]) * w
+    var = (p_c * p_c).sum((2, 3)) / n.clamp(min=1)
+    cov = (e_c * p_c).sum((2, 3)) / n.clamp(min=1)
+    valid = ((n >= min_cells) & (var.detach() > 1e-4)).float()
+    return ((cov / var.clamp(min=1e-4)).abs() * valid).sum() / valid.sum().clamp(min=1)
+
+
 class Task:
     def __init__(self, net, labels):
         self.net = net
@@ -123,6 +144,7 @@ class Task:
             # The pose solver reads these coordinates directly, so they carry most of the weight.
             target, w = spread_coordinates(y[:, 1:4], seg)
             loss = loss + 10.0 * ((out[:, 1:4] - target).abs() * w).sum() / w.sum().clamp(min=1) / 3
+            loss = loss + 4.0 * scale_error(out[:, 1:4], y[:, 1:4], seg)
             loss = loss + 4.0 * ((out[:, 5] - y[:, 5]).abs() * occ).sum() / occ.sum().clamp(min=1)
             return loss
         if self.net == "detector":
@@ -278,6 +300,8 @@ def main():
         with torch.no_grad():
             vl = sum(task.loss(model, task.prepare(inputs[val_idx[i:i + 64]]), pick(val_idx[i:i + 64])).item() for i in range(0, n_val, 64)) / max(1, math.ceil(n_val / 64))
     torch.save(model.state_dict(), weights)
+    if hasattr(model, "fold_position"):
+        model.fold_position()
     h, w = nets.INPUT[args.net]
     dummy = torch.zeros(1, h, w, 3)
     outputs = ["boxes", "scores"] if args.net == "detector" else ["maps"]
