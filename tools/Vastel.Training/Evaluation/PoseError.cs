@@ -16,10 +16,7 @@ public static class PoseError
         var q = System.Numerics.Quaternion.Normalize(new System.Numerics.Quaternion(rotation.x, rotation.y, rotation.z, rotation.w));
         var d = MathF.Min(MathF.Abs(System.Numerics.Quaternion.Dot(q, System.Numerics.Quaternion.Normalize(truth.Rotation))), 1f);
         var degrees = 2.0 * Math.Acos(d) * 180.0 / Math.PI;
-        var offset = solverOffset ? new System.Numerics.Vector3(1f, -1f, 1f) : System.Numerics.Vector3.Zero;
-        var solved = (new System.Numerics.Vector3(translation.x, translation.y, translation.z) - offset) / scale;
-        var expected = truth.Apply(originInTruth);
-        return (degrees, System.Numerics.Vector3.Distance(solved, expected));
+        return (degrees, System.Numerics.Vector3.Distance(Solved(translation, scale, solverOffset), truth.Apply(originInTruth)));
     }
 
     /// <summary>
@@ -29,9 +26,14 @@ public static class PoseError
     /// </summary>
     public static double DepthOf(Vastel.Engine.Vector3 translation, Pose truth, System.Numerics.Vector3 originInTruth, float scale = 1f, bool solverOffset = true)
     {
-        var offset = solverOffset ? new System.Numerics.Vector3(1f, -1f, 1f) : System.Numerics.Vector3.Zero;
-        var solved = (new System.Numerics.Vector3(translation.x, translation.y, translation.z) - offset) / scale;
         var expected = truth.Apply(originInTruth);
-        return System.Numerics.Vector3.Dot(solved - expected, System.Numerics.Vector3.Normalize(expected));
+        return System.Numerics.Vector3.Dot(Solved(translation, scale, solverOffset) - expected, System.Numerics.Vector3.Normalize(expected));
+    }
+
+    // The solver's translation in the truth's units: its one-unit offset per axis taken off, the size factor divided out.
+    private static System.Numerics.Vector3 Solved(Vastel.Engine.Vector3 translation, float scale, bool solverOffset)
+    {
+        var offset = solverOffset ? new System.Numerics.Vector3(1f, -1f, 1f) : System.Numerics.Vector3.Zero;
+        return (new System.Numerics.Vector3(translation.x, translation.y, translation.z) - offset) / scale;
     }
 }
