@@ -174,6 +174,8 @@ public sealed class FootPoseEvaluator : IDisposable
 
         figures.Add(prefix + "footpose_feet_400_800", feet, "feet 400 to 800 mm from the camera");
         figures.Add(prefix + "footpose_pose_within_rate", Figures.Fraction(within, feet), "pose within 8 deg and 20 mm (needs >= 0.9)");
+        figures.Add(prefix + "footpose_deg_within_rate", Figures.Fraction(angles.Count(a => a <= 8), feet), "rotation within 8 deg, whatever the translation");
+        figures.Add(prefix + "footpose_mm_within_rate", Figures.Fraction(distances.Count(d => d <= 20), feet), "translation within 20 mm, whatever the rotation");
         figures.Add(prefix + "footpose_deg_median", Figures.Median(angles), "median rotation error, degrees");
         figures.Add(prefix + "footpose_mm_median", Figures.Median(distances), "median translation error, mm (size factor taken out)");
         figures.Add(prefix + "footpose_depth_mm_median", Figures.Median(depths), "median of how much too far the solved foot lies along the line of sight, mm");
