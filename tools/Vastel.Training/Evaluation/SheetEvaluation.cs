@@ -216,7 +216,9 @@ public static class SheetEvaluation
     {
         ArgumentNullException.ThrowIfNull(figures);
         using var evaluator = new SheetEvaluator(sheetModel, cornerModel);
-        var saved = 0;
+        // Each kind of failure gets its own few images: pose misses are common enough to use up a shared allowance
+        // before a single false report is kept.
+        var saved = new Dictionary<string, int>();
         void Frame(int index, bool withSheet)
         {
             var random = new Random(DatasetCommand.SceneSeed(seed, index));
@@ -235,10 +237,10 @@ public static class SheetEvaluation
             var result = evaluator.Evaluate(target.Color, Width, Height, sheet);
             evaluator.Add(sheet, result, Width, Height);
             var failed = withSheet ? !result.Found || (result.Pose != null && !result.PoseWithin) : result.Found;
-            if (failed && failures != null && saved++ < 8)
+            var kind = !withSheet ? "false" : result.Found ? "pose" : "missed";
+            if (failed && failures != null && (saved[kind] = saved.GetValueOrDefault(kind) + 1) <= 8)
             {
                 var (points, scores) = evaluator.Last;
-                var kind = !withSheet ? "false" : result.Found ? "pose" : "missed";
                 FailureImages.Save(failures, $"{prefix}sheet_{kind}_{index}", target, points, scores, truth);
             }
         }
