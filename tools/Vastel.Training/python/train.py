@@ -18,8 +18,10 @@ import torch.nn.functional as F
 import nets
 
 # Heat-map peak widths, in output cells. The app blurs every map (11 x 11, sigma 3) before reading the peak
-# value as the score, so a sheet map must be broad enough to keep a visible corner above 0.6 after the blur.
-SHEET_SIGMA = 5.0
+# value as the score, and counts a corner as visible above 0.6. A perfect Gaussian of width s keeps s^2 / (s^2 + 9)
+# of its height through that blur: 0.74 at 5, which left a doubtful visible corner just under 0.6 and the sheet
+# missed; 0.80 at 6. Broader still (7) found every sheet but reported sheets on pale floors with no sheet at all.
+SHEET_SIGMA = 6.0
 CORNER_SIGMA = 3.0
 
 
@@ -127,9 +129,10 @@ class Task:
         if self.net == "sheet":
             target = gaussian_maps(y, 144, 80, SHEET_SIGMA)
             # Frames without a sheet are one in ten, and a peak on one is a sheet reported where there is none
-            # (which must stay under one frame in a hundred): they weigh five times as much.
+            # (which must stay under one frame in a hundred): they weigh ten times as much. A foot alone on pale
+            # tiles is what the network most readily takes for a foot on a sheet.
             empty = (y[..., 2].sum(1) < 0.5).float()
-            weight = 1.0 + 4.0 * empty
+            weight = 1.0 + 9.0 * empty
             per_frame = ((model(x) - target) ** 2 * (1.0 + 20.0 * target)).mean(dim=(1, 2, 3))
             return (per_frame * weight).sum() / weight.sum()
         if self.net == "corner":
