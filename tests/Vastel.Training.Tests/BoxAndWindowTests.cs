@@ -57,7 +57,7 @@ public class BoxAndWindowTests
     }
 
     [Fact]
-    public void Sheet_points_outside_the_map_or_under_the_foot_get_no_peak()
+    public void Sheet_point_flags_tell_seen_hidden_and_off_the_map_apart()
     {
         var rect = new RectIntOwn(0, 319, 0, 575);
         (double x, double y)?[] points = [(10, 10), (300, 10), (300, 560), (-5, 560), (160, 5), (160, 570), (5, 288), null];
@@ -66,12 +66,13 @@ public class BoxAndWindowTests
             Camera = new SimWorld.Scene.Pose(System.Numerics.Quaternion.Identity, System.Numerics.Vector3.Zero),
             FeetInCamera = [],
             SheetPoints = points,
-            // Point 1 is in the frame but hidden by the foot; point 3 is off the map whatever the renderer says.
+            // Point 1 is in the frame but hidden by the foot; point 3 is off the map whatever the renderer says; point 7
+            // is not projected at all.
             SheetPointVisible = [true, false, true, true, true, true, true, false],
         };
 
         var label = SheetNetwork.Label(truth, rect, 80, 144);
-        Assert.Equal([1f, 0f, 1f, 0f, 1f, 1f, 1f, 0f], Enumerable.Range(0, 8).Select(i => label[3 * i + 2]));
+        Assert.Equal([1f, 0.5f, 1f, 0f, 1f, 1f, 1f, 0f], Enumerable.Range(0, 8).Select(i => label[3 * i + 2]));
         var (x2, y2) = SheetNetwork.ToMap(300, 560, rect, 80, 144);
         Assert.Equal(x2, label[6], 4);
         Assert.Equal(y2, label[7], 4);

@@ -6,7 +6,7 @@ namespace Vastel.Training.Datasets;
 /// <summary>
 /// Corner refinement: 96 x 96 B-G-R windows of full-resolution 1080 x 1920 frames, placed as the refinement
 /// places them (centred on a rough corner estimate, pushed inside the frame); the label is the corner's cell
-/// in the window as the refiner reads it back, or no corner.
+/// in the window as the refiner reads it back with whether it is seen, hidden or absent.
 /// </summary>
 public sealed class CornerNetwork : NetworkSpec
 {
@@ -48,9 +48,7 @@ public sealed class CornerNetwork : NetworkSpec
 
             var rx = p.x + RoughError * (2 * random.NextDouble() - 1);
             var ry = p.y + RoughError * (2 * random.NextDouble() - 1);
-            // A corner under the foot is no corner to the refiner: it must decline rather than snap to the toes.
-            var seen = truth.SheetPointVisible?[i] ?? true;
-            samples.Add(seen ? Cut(target.Color, rx, ry, p.x, p.y) : Cut(target.Color, rx, ry, double.NaN, double.NaN));
+            samples.Add(Cut(target.Color, rx, ry, p.x, p.y, truth.SheetPointVisible?[i] ?? true));
         }
 
         // A window away from every corner teaches the refiner to stay quiet.
@@ -60,7 +58,7 @@ public sealed class CornerNetwork : NetworkSpec
         var far = truth.SheetPoints == null || truth.SheetPoints.Take(4).All(q => q is not { } c || c.x < window.xMin - 4 || c.x > window.xMax + 4 || c.y < window.yMin - 4 || c.y > window.yMax + 4);
         if (far)
         {
-            samples.Add(Cut(target.Color, ex, ey, double.NaN, double.NaN));
+            samples.Add(Cut(target.Color, ex, ey, double.NaN, double.NaN, false));
         }
 
         return samples;
@@ -84,14 +82,15 @@ public sealed class CornerNetwork : NetworkSpec
         return new RectIntOwn(x0, x0 + Size - 1, y0, y0 + Size - 1);
     }
 
-    private static Sample Cut(byte[] frame, double roughX, double roughY, double trueX, double trueY)
+    /// <summary>One window; its label is the corner's cell with a flag of 1 when seen, 0.5 when under the foot or leg, 0 when none.</summary>
+    private static Sample Cut(byte[] frame, double roughX, double roughY, double trueX, double trueY, bool seen)
     {
         var w = Window(roughX, roughY, FrameWidth, FrameHeight);
         var input = new byte[Size * Size * 3];
         TextureScale.ScaleRect(frame, FrameWidth, FrameHeight, input, null, Size, Size, w.xMin, w.yMin, w.xMax, w.yMax);
         var present = !double.IsNaN(trueX);
         // The refiner reads cell (c, r) back as x = c + xMin, y = 96 - r + yMin.
-        var label = present ? new[] { (float)(trueX - w.xMin), (float)(Size - (trueY - w.yMin)), 1f } : new[] { 0f, 0f, 0f };
+        var label = present ? new[] { (float)(trueX - w.xMin), (float)(Size - (trueY - w.yMin)), seen ? 1f : 0.5f } : new[] { 0f, 0f, 0f };
         return new Sample(input, label);
     }
 }

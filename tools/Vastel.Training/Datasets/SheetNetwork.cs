@@ -6,8 +6,9 @@ namespace Vastel.Training.Datasets;
 
 /// <summary>
 /// Sheet keypoints: the measurement preview scaled into 160 x 288 B-G-R; labels are the eight sheet points in
-/// heat-map cells (80 x 144) with a flag for points inside the map and not hidden. Frames are rendered at 320 x 576 (the 16:9
-/// centre is the whole frame) and point-sampled as the app does.
+/// heat-map cells (80 x 144) with a flag: 1 for a point inside the map and seen, 0.5 inside the map but hidden
+/// under the foot or leg, 0 outside the map or absent. Frames are rendered at 320 x 576 (the 16:9 centre is the
+/// whole frame) and point-sampled as the app does.
 /// </summary>
 public sealed class SheetNetwork : NetworkSpec
 {
@@ -39,7 +40,7 @@ public sealed class SheetNetwork : NetworkSpec
         return [new Sample(input, Label(truth, rect, InputWidth / 2, InputHeight / 2))];
     }
 
-    /// <summary>The eight points in heat-map cells of a <paramref name="w"/> x <paramref name="h"/> map, each with its presence flag.</summary>
+    /// <summary>The eight points in heat-map cells of a <paramref name="w"/> x <paramref name="h"/> map, each with its flag (1 seen, 0.5 hidden, 0 off the map).</summary>
     public static float[] Label(SimTruth truth, RectIntOwn rect, int w, int h)
     {
         ArgumentNullException.ThrowIfNull(truth);
@@ -59,10 +60,10 @@ public sealed class SheetNetwork : NetworkSpec
             var (x, y) = ToMap(p.x, p.y, rect, w, h);
             label[3 * i] = (float)x;
             label[3 * i + 1] = (float)y;
-            // A point under the foot or leg gets no peak: the measurement must learn that it cannot see it, or
-            // a confident guess there pulls every pose that is solved through it.
+            // Hidden and seen points stay apart in the label so that training decides what a hidden point's map
+            // should show; the refiner and the evaluation treat the two differently.
             var inMap = x >= 0 && y >= 0 && x <= w - 1 && y <= h - 1;
-            label[3 * i + 2] = inMap && (truth.SheetPointVisible?[i] ?? true) ? 1f : 0f;
+            label[3 * i + 2] = !inMap ? 0f : truth.SheetPointVisible?[i] ?? true ? 1f : 0.5f;
         }
 
         return label;

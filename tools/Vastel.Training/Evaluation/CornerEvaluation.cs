@@ -6,8 +6,8 @@ using Vastel.Vision;
 namespace Vastel.Training.Evaluation;
 
 /// <summary>
-/// The corner network on its own: windows placed around a rough corner up to 22 px off (as the keypoint network
-/// leaves it), read as the refinement reads them; how often it answers (score above 0.3) and its error in frame pixels.
+/// The corner network on its own: windows placed around a rough corner up to <see cref="CornerNetwork.RoughError"/>
+/// pixels off in x and y (as the keypoint network leaves it), read as the refinement reads them; how often it answers (score above 0.3) and its error in frame pixels.
 /// </summary>
 public sealed class CornerEvaluator : IDisposable
 {
@@ -57,7 +57,7 @@ public sealed class CornerEvaluator : IDisposable
     public void Report(string prefix, Figures figures)
     {
         ArgumentNullException.ThrowIfNull(figures);
-        figures.Add(prefix + "corner_windows", windows, "corner windows around a rough corner up to 22 px off");
+        figures.Add(prefix + "corner_windows", windows, $"corner windows around a rough corner up to {CornerNetwork.RoughError} px off");
         figures.Add(prefix + "corner_answer_rate", Figures.Fraction(answered, windows), "windows where the refiner scores above 0.3");
         figures.Add(prefix + "corner_error_px_median", Figures.Median(errors), "median refined corner error, px");
         figures.Add(prefix + "corner_error_px_p90", errors.Count == 0 ? double.NaN : errors.Order().ElementAt((int)(0.9 * (errors.Count - 1))), "90th percentile of the refined corner error, px");
@@ -66,13 +66,16 @@ public sealed class CornerEvaluator : IDisposable
     public void Dispose() => net.Dispose();
 }
 
-/// <summary>Corner figures on new 1080 x 1920 measurement frames, every corner inside the frame.</summary>
+/// <summary>Corner figures on new 1080 x 1920 measurement frames, every corner inside the frame: the seen corners, then the hidden ones.</summary>
 public static class CornerEvaluation
 {
     public static void Run(byte[] model, int scenes, int seed, DomainSet set, string prefix, Figures figures)
     {
         ArgumentNullException.ThrowIfNull(figures);
         using var evaluator = new CornerEvaluator(model);
+        // Corners under the foot or leg are counted apart: the refiner is taught to place them where the sheet's
+        // edges meet, which is a harder answer than a corner in plain sight.
+        using var hidden = new CornerEvaluator(model);
         const int width = CornerNetwork.FrameWidth, height = CornerNetwork.FrameHeight;
         for (var i = 0; i < scenes; i++)
         {
@@ -82,10 +85,13 @@ public static class CornerEvaluation
             var target = new RenderTarget(width, height);
             var truth = scene.RenderInto(camera, target);
             FrameEffects.Apply(target, look, random);
-            var corners = (truth.SheetPoints ?? []).Take(4).Where(p => p is { } q && q.x >= 0 && q.y >= 0 && q.x <= width - 1 && q.y <= height - 1).Select(p => p!.Value).ToArray();
-            evaluator.Add(evaluator.Evaluate(target.Color, width, height, corners, random));
+            var inFrame = (truth.SheetPoints ?? []).Take(4).Select((p, k) => (p, seen: truth.SheetPointVisible?[k] ?? true))
+                .Where(c => c.p is { } q && q.x >= 0 && q.y >= 0 && q.x <= width - 1 && q.y <= height - 1).ToArray();
+            evaluator.Add(evaluator.Evaluate(target.Color, width, height, inFrame.Where(c => c.seen).Select(c => c.p!.Value).ToArray(), random));
+            hidden.Add(hidden.Evaluate(target.Color, width, height, inFrame.Where(c => !c.seen).Select(c => c.p!.Value).ToArray(), random));
         }
 
         evaluator.Report(prefix, figures);
+        hidden.Report(prefix + "hidden_", figures);
     }
 }

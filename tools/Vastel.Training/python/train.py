@@ -25,14 +25,15 @@ SHEET_SIGMA = 6.0
 CORNER_SIGMA = 3.0
 
 
-def gaussian_maps(points, h, w, sigma):
-    """points: [B, K, 3] (x, y, visible) in cells -> [B, K, h, w] maps with peak 1 at each visible point."""
+def gaussian_maps(points, h, w, sigma, min_flag=0.75):
+    """points: [B, K, 3] (x, y, flag) in cells -> [B, K, h, w] maps with peak 1 at each point whose flag exceeds
+    min_flag (1 seen, 0.5 hidden, 0 absent)."""
     ys = torch.arange(h, dtype=torch.float32).view(1, 1, h, 1)
     xs = torch.arange(w, dtype=torch.float32).view(1, 1, 1, w)
     x = points[..., 0].unsqueeze(-1).unsqueeze(-1)
     y = points[..., 1].unsqueeze(-1).unsqueeze(-1)
     v = points[..., 2].unsqueeze(-1).unsqueeze(-1)
-    return torch.exp(-((xs - x) ** 2 + (ys - y) ** 2) / (2 * sigma * sigma)) * (v > 0.5).float()
+    return torch.exp(-((xs - x) ** 2 + (ys - y) ** 2) / (2 * sigma * sigma)) * (v > min_flag).float()
 
 
 def heat_loss(pred, target):
@@ -127,16 +128,19 @@ class Task:
 
     def loss(self, model, x, y):
         if self.net == "sheet":
-            target = gaussian_maps(y, 144, 80, SHEET_SIGMA)
+            # A point under the foot or leg is drawn where it lies: silence there was never learnt (the map kept a
+            # peak on the leg's edge, which pulled the pose), while the seen points fix where a hidden one must be.
+            target = gaussian_maps(y, 144, 80, SHEET_SIGMA, min_flag=0.25)
             # Frames without a sheet are one in ten, and a peak on one is a sheet reported where there is none
             # (which must stay under one frame in a hundred): they weigh ten times as much. A foot alone on pale
             # tiles is what the network most readily takes for a foot on a sheet.
-            empty = (y[..., 2].sum(1) < 0.5).float()
+            empty = (y[..., 2].sum(1) < 0.25).float()
             weight = 1.0 + 9.0 * empty
             per_frame = ((model(x) - target) ** 2 * (1.0 + 20.0 * target)).mean(dim=(1, 2, 3))
             return (per_frame * weight).sum() / weight.sum()
         if self.net == "corner":
-            t = gaussian_maps(y.unsqueeze(1), 96, 96, CORNER_SIGMA)
+            # A corner under the foot or leg is drawn where the sheet's edges meet, as the sheet's own map draws it.
+            t = gaussian_maps(y.unsqueeze(1), 96, 96, CORNER_SIGMA, min_flag=0.25)
             target = torch.cat([t, t], 1)
             return heat_loss(model(x), target)
         if self.net == "footpose":
