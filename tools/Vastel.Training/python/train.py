@@ -91,25 +91,38 @@ def spread_coordinates(coords, mask, k=5):
     return torch.where(m > 0.5, coords, spread), m + 0.3 * band
 
 
-def scale_error(pred, target, mask, min_cells=20):
-    """Per image and coordinate, how far the least-squares slope of the true coordinates on the predicted ones,
-    over the cells of the mask, is from one; averaged over the images with enough cells and spread. The pose
-    solver scales the predicted model until its picture matches the true one, which is that slope: a few per cent
-    off puts the solved foot as many per cent too near or too far, while a constant offset moves it by no more
-    than the offset. The per-cell L1 weighs both alike; this weighs the scale. The slope this way round, not the
-    prediction's on the truth: a prediction that is right on average is narrower than the truth where it is
-    unsure, and forcing its own spread to the truth's makes the solved foot too far."""
+def _slope_off_one(regressor, response, mask, min_cells=20):
+    """Per image and channel, |least-squares slope of response on regressor - 1| over the cells of the mask,
+    averaged over the images with enough cells and spread."""
     w = mask.unsqueeze(1)
     n = w.sum((2, 3))
-    p_mean = (pred * w).sum((2, 3)) / n.clamp(min=1)
-    p_c = (pred - p_mean[..., None, None]) * w
-    err = target - pred
+    r_mean = (regressor * w).sum((2, 3)) / n.clamp(min=1)
+    r_c = (regressor - r_mean[..., None, None]) * w
+    err = response - regressor
     e_mean = (err * w).sum((2, 3)) / n.clamp(min=1)
     e_c = (err - e_mean[..., None, None]) * w
-    var = (p_c * p_c).sum((2, 3)) / n.clamp(min=1)
-    cov = (e_c * p_c).sum((2, 3)) / n.clamp(min=1)
+    var = (r_c * r_c).sum((2, 3)) / n.clamp(min=1)
+    cov = (e_c * r_c).sum((2, 3)) / n.clamp(min=1)
     valid = ((n >= min_cells) & (var.detach() > 1e-4)).float()
     return ((cov / var.clamp(min=1e-4)).abs() * valid).sum() / valid.sum().clamp(min=1)
+
+
+def scale_error(pred, target, mask):
+    """Per image and coordinate, how far the least-squares slope of the true coordinates on the predicted ones,
+    over the cells of the mask, is from one. The pose solver scales the predicted model until its picture matches
+    the true one, which is that slope: a few per cent off puts the solved foot as many per cent too near or too
+    far, while a constant offset moves it by no more than the offset. The per-cell L1 weighs both alike; this
+    weighs the scale. The slope this way round, not the prediction's on the truth: a prediction that is right on
+    average is narrower than the truth where it is unsure, and forcing its own spread to the truth's on all three
+    coordinates made the solved foot too far."""
+    return _slope_off_one(pred, target, mask)
+
+
+def spread_error(pred, target, mask):
+    """The other slope, the predicted coordinates' on the true ones: a prediction squeezed towards its mean where it
+    is unsure. Used on the height alone: squeezed heights flatten the model the solver fits, which it answers with a
+    tilt about the foot's width axis."""
+    return _slope_off_one(target, pred, mask)
 
 
 class Task:
@@ -152,6 +165,7 @@ class Task:
             target, w = spread_coordinates(y[:, 1:4], seg)
             loss = loss + 10.0 * ((out[:, 1:4] - target).abs() * w).sum() / w.sum().clamp(min=1) / 3
             loss = loss + 4.0 * scale_error(out[:, 1:4], y[:, 1:4], seg)
+            loss = loss + 4.0 * spread_error(out[:, 3:4], y[:, 3:4], seg)
             loss = loss + 4.0 * ((out[:, 5] - y[:, 5]).abs() * occ).sum() / occ.sum().clamp(min=1)
             return loss
         if self.net == "detector":
