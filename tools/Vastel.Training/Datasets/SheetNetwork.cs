@@ -63,7 +63,7 @@ public sealed class SheetNetwork : NetworkSpec
             // Hidden and seen points stay apart in the label so that training decides what a hidden point's map
             // should show; the refiner and the evaluation treat the two differently.
             var inMap = x >= 0 && y >= 0 && x <= w - 1 && y <= h - 1;
-            label[3 * i + 2] = !inMap ? 0f : truth.SheetPointVisible?[i] ?? true ? 1f : 0.5f;
+            label[3 * i + 2] = !inMap ? 0f : (truth.SheetPointVisible?[i] ?? true) ? 1f : 0.5f;
         }
 
         return label;

@@ -25,20 +25,23 @@ SHEET_SIGMA = 6.0
 CORNER_SIGMA = 3.0
 
 
-def gaussian_maps(points, h, w, sigma, min_flag=0.75):
-    """points: [B, K, 3] (x, y, flag) in cells -> [B, K, h, w] maps with peak 1 at each point whose flag exceeds
-    min_flag (1 seen, 0.5 hidden, 0 absent)."""
+def gaussian_maps(points, h, w, sigma):
+    """points: [B, K, 3] (x, y, flag) in cells -> [B, K, h, w] maps with peak 1 at each point in the map, seen
+    (flag 1) or hidden under the foot or leg (0.5); none where the flag is 0 (off the map or absent). A hidden point
+    is drawn where it lies: silence there was never learnt (the map kept a peak on the leg's edge, which pulled the
+    pose), while the seen points fix where a hidden one must be."""
     ys = torch.arange(h, dtype=torch.float32).view(1, 1, h, 1)
     xs = torch.arange(w, dtype=torch.float32).view(1, 1, 1, w)
     x = points[..., 0].unsqueeze(-1).unsqueeze(-1)
     y = points[..., 1].unsqueeze(-1).unsqueeze(-1)
     v = points[..., 2].unsqueeze(-1).unsqueeze(-1)
-    return torch.exp(-((xs - x) ** 2 + (ys - y) ** 2) / (2 * sigma * sigma)) * (v > min_flag).float()
+    return torch.exp(-((xs - x) ** 2 + (ys - y) ** 2) / (2 * sigma * sigma)) * (v > 0.25).float()
 
 
 def heat_loss(pred, target):
-    # Squared error weighted towards the peaks, so the few foreground cells are not drowned by the background.
-    return ((pred - target) ** 2 * (1.0 + 20.0 * target)).mean()
+    """Per image: squared error weighted towards the peaks, so the few foreground cells are not drowned by the
+    background."""
+    return ((pred - target) ** 2 * (1.0 + 20.0 * target)).mean(dim=(1, 2, 3))
 
 
 def focal(pred, target, alpha=2.0, beta=4.0):
@@ -141,21 +144,18 @@ class Task:
 
     def loss(self, model, x, y):
         if self.net == "sheet":
-            # A point under the foot or leg is drawn where it lies: silence there was never learnt (the map kept a
-            # peak on the leg's edge, which pulled the pose), while the seen points fix where a hidden one must be.
-            target = gaussian_maps(y, 144, 80, SHEET_SIGMA, min_flag=0.25)
+            target = gaussian_maps(y, 144, 80, SHEET_SIGMA)
             # Frames without a sheet are one in ten, and a peak on one is a sheet reported where there is none
             # (which must stay under one frame in a hundred): they weigh ten times as much. A foot alone on pale
             # tiles is what the network most readily takes for a foot on a sheet.
             empty = (y[..., 2].sum(1) < 0.25).float()
             weight = 1.0 + 9.0 * empty
-            per_frame = ((model(x) - target) ** 2 * (1.0 + 20.0 * target)).mean(dim=(1, 2, 3))
-            return (per_frame * weight).sum() / weight.sum()
+            return (heat_loss(model(x), target) * weight).sum() / weight.sum()
         if self.net == "corner":
             # A corner under the foot or leg is drawn where the sheet's edges meet, as the sheet's own map draws it.
-            t = gaussian_maps(y.unsqueeze(1), 96, 96, CORNER_SIGMA, min_flag=0.25)
+            t = gaussian_maps(y.unsqueeze(1), 96, 96, CORNER_SIGMA)
             target = torch.cat([t, t], 1)
-            return heat_loss(model(x), target)
+            return heat_loss(model(x), target).mean()
         if self.net == "footpose":
             out = model.logits(x)
             seg, occ = y[:, 0], y[:, 4]
