@@ -12,8 +12,7 @@ namespace Vastel.Training.Evaluation;
 public sealed class CornerEvaluator : IDisposable
 {
     private readonly CornerPose net;
-    private readonly List<double> errors = [];
-    private int windows, answered;
+    private readonly CornerTally tally = new();
 
     public CornerEvaluator(byte[] model)
     {
@@ -46,6 +45,19 @@ public sealed class CornerEvaluator : IDisposable
         return result;
     }
 
+    public void Add(double?[] result) => tally.Add(result);
+
+    public void Report(string prefix, Figures figures) => tally.Report(prefix, figures);
+
+    public void Dispose() => net.Dispose();
+}
+
+/// <summary>How many refinement windows were read, how many the refiner answered, and its errors.</summary>
+public sealed class CornerTally
+{
+    private readonly List<double> errors = [];
+    private int windows, answered;
+
     public void Add(double?[] result)
     {
         ArgumentNullException.ThrowIfNull(result);
@@ -62,8 +74,6 @@ public sealed class CornerEvaluator : IDisposable
         figures.Add(prefix + "corner_error_px_median", Figures.Median(errors), "median refined corner error, px");
         figures.Add(prefix + "corner_error_px_p90", errors.Count == 0 ? double.NaN : errors.Order().ElementAt((int)(0.9 * (errors.Count - 1))), "90th percentile of the refined corner error, px");
     }
-
-    public void Dispose() => net.Dispose();
 }
 
 /// <summary>Corner figures on new 1080 x 1920 measurement frames, every corner inside the frame: the seen corners, then the hidden ones.</summary>
@@ -75,7 +85,7 @@ public static class CornerEvaluation
         using var evaluator = new CornerEvaluator(model);
         // Corners under the foot or leg are counted apart: the refiner is taught to place them where the sheet's
         // edges meet, which is a harder answer than a corner in plain sight.
-        using var hidden = new CornerEvaluator(model);
+        var hidden = new CornerTally();
         const int width = CornerNetwork.FrameWidth, height = CornerNetwork.FrameHeight;
         for (var i = 0; i < scenes; i++)
         {
@@ -88,7 +98,7 @@ public static class CornerEvaluation
             var inFrame = (truth.SheetPoints ?? []).Take(4).Select((p, k) => (p, seen: truth.SheetPointVisible?[k] ?? true))
                 .Where(c => c.p is { } q && q.x >= 0 && q.y >= 0 && q.x <= width - 1 && q.y <= height - 1).ToArray();
             evaluator.Add(evaluator.Evaluate(target.Color, width, height, inFrame.Where(c => c.seen).Select(c => c.p!.Value).ToArray(), random));
-            hidden.Add(hidden.Evaluate(target.Color, width, height, inFrame.Where(c => !c.seen).Select(c => c.p!.Value).ToArray(), random));
+            hidden.Add(evaluator.Evaluate(target.Color, width, height, inFrame.Where(c => !c.seen).Select(c => c.p!.Value).ToArray(), random));
         }
 
         evaluator.Report(prefix, figures);

@@ -23,6 +23,8 @@ import nets
 # missed; 0.80 at 6. Broader still (7) found every sheet but reported sheets on pale floors with no sheet at all.
 SHEET_SIGMA = 6.0
 CORNER_SIGMA = 3.0
+# Point flags: 1 seen, 0.5 hidden under the foot or leg, 0 off the map or absent; both of the first two are in the map.
+IN_MAP = 0.25
 
 
 def gaussian_maps(points, h, w, sigma):
@@ -35,7 +37,7 @@ def gaussian_maps(points, h, w, sigma):
     x = points[..., 0].unsqueeze(-1).unsqueeze(-1)
     y = points[..., 1].unsqueeze(-1).unsqueeze(-1)
     v = points[..., 2].unsqueeze(-1).unsqueeze(-1)
-    return torch.exp(-((xs - x) ** 2 + (ys - y) ** 2) / (2 * sigma * sigma)) * (v > 0.25).float()
+    return torch.exp(-((xs - x) ** 2 + (ys - y) ** 2) / (2 * sigma * sigma)) * (v > IN_MAP).float()
 
 
 def heat_loss(pred, target):
@@ -148,7 +150,7 @@ class Task:
             # Frames without a sheet are one in ten, and a peak on one is a sheet reported where there is none
             # (which must stay under one frame in a hundred): they weigh ten times as much. A foot alone on pale
             # tiles is what the network most readily takes for a foot on a sheet.
-            empty = (y[..., 2].sum(1) < 0.25).float()
+            empty = (y[..., 2].sum(1) < IN_MAP).float()
             weight = 1.0 + 9.0 * empty
             return (heat_loss(model(x), target) * weight).sum() / weight.sum()
         if self.net == "corner":
