@@ -72,7 +72,7 @@ public sealed class CornerTally
         figures.Add(prefix + "corner_windows", windows, $"corner windows around a rough corner up to {CornerNetwork.RoughError} px off");
         figures.Add(prefix + "corner_answer_rate", Figures.Fraction(answered, windows), "windows where the refiner scores above 0.3");
         figures.Add(prefix + "corner_error_px_median", Figures.Median(errors), "median refined corner error, px");
-        figures.Add(prefix + "corner_error_px_p90", errors.Count == 0 ? double.NaN : errors.Order().ElementAt((int)(0.9 * (errors.Count - 1))), "90th percentile of the refined corner error, px");
+        figures.Add(prefix + "corner_error_px_p90", Figures.Percentile(errors, 90), "90th percentile of the refined corner error, px");
     }
 }
 

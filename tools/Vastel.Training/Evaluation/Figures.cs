@@ -35,5 +35,21 @@ public sealed class Figures
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : 0.5 * (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]);
     }
 
+    /// <summary>
+    /// The nearest-rank percentile: the smallest value with at least <paramref name="percent"/> % of the values at or
+    /// below it, so that a few samples report their worst rather than their best.
+    /// </summary>
+    public static double Percentile(IReadOnlyList<double> values, double percent)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        if (values.Count == 0)
+        {
+            return double.NaN;
+        }
+
+        var rank = (int)Math.Ceiling(percent / 100 * values.Count);
+        return values.Order().ElementAt(Math.Clamp(rank, 1, values.Count) - 1);
+    }
+
     public static double Fraction(int part, int whole) => whole == 0 ? double.NaN : (double)part / whole;
 }
