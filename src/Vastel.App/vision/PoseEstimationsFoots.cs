@@ -198,12 +198,13 @@ public sealed class PoseEstimationsFoots : PoseEstimations, IDisposable
         var bytes = new byte[mw * mh];
         for (var r = 0; r < oh; r++)
         {
-            var row = (my + oh - 1 - r) * mw;
+            var row = my + oh - 1 - r;
             for (var c = 0; c < ow; c++)
             {
-                if (output[(r * ow) + c] > 0f)
+                var col = mx + (isLeft ? c : ow - 1 - c);
+                if (output[(r * ow) + c] > 0f && row >= 0 && row < mh && col >= 0 && col < mw)
                 {
-                    bytes[row + mx + (isLeft ? c : ow - 1 - c)] = 255;
+                    bytes[(row * mw) + col] = 255;
                 }
             }
         }
@@ -212,15 +213,25 @@ public sealed class PoseEstimationsFoots : PoseEstimations, IDisposable
         target.height = mh;
         target.mask = bytes;
 
-        var top = my + oh - 1;
-        var rightCol = mx + ow - 1;
-        var topLeft = bytes[(top * mw) + mx];
+        // A foot box taller than 1.25 frame widths (the camera held close) gives a crop wider than the frame, whose
+        // columns reach past the frame's left edge; the border that continues out to the frame's edge is the crop's
+        // part inside the mask.
+        var left = Math.Max(mx, 0);
+        var rightCol = Math.Min(mx + ow - 1, mw - 1);
+        var bottom = Math.Max(my, 0);
+        var top = Math.Min(my + oh - 1, mh - 1);
+        if (left > rightCol || bottom > top)
+        {
+            return;
+        }
+
+        var topLeft = bytes[(top * mw) + left];
         var topRight = bytes[(top * mw) + rightCol];
-        var bottomLeft = bytes[(my * mw) + mx];
-        var bottomRight = bytes[(my * mw) + rightCol];
+        var bottomLeft = bytes[(bottom * mw) + left];
+        var bottomRight = bytes[(bottom * mw) + rightCol];
         if (topLeft != 0)
         {
-            FillMaskRect(target, topLeft, (top + 1) * mw, mx, mh - top - 1);
+            FillMaskRect(target, topLeft, (top + 1) * mw, left, mh - top - 1);
         }
 
         if (topRight != 0)
@@ -230,20 +241,20 @@ public sealed class PoseEstimationsFoots : PoseEstimations, IDisposable
 
         if (bottomLeft != 0)
         {
-            FillMaskRect(target, bottomLeft, 0, mx, my);
+            FillMaskRect(target, bottomLeft, 0, left, bottom);
         }
 
         if (bottomRight != 0)
         {
-            FillMaskRect(target, bottomRight, rightCol + 1, mw - rightCol - 1, my);
+            FillMaskRect(target, bottomRight, rightCol + 1, mw - rightCol - 1, bottom);
         }
 
-        for (var row = my; row <= top; row++)
+        for (var row = bottom; row <= top; row++)
         {
-            var first = bytes[(row * mw) + mx];
+            var first = bytes[(row * mw) + left];
             if (first != 0)
             {
-                FillMaskRect(target, first, row * mw, mx, 1);
+                FillMaskRect(target, first, row * mw, left, 1);
             }
 
             var last = bytes[(row * mw) + rightCol];
@@ -253,12 +264,12 @@ public sealed class PoseEstimationsFoots : PoseEstimations, IDisposable
             }
         }
 
-        for (var col = mx; col <= rightCol; col++)
+        for (var col = left; col <= rightCol; col++)
         {
-            var bottom = bytes[(my * mw) + col];
-            if (bottom != 0)
+            var lower = bytes[(bottom * mw) + col];
+            if (lower != 0)
             {
-                FillMaskRect(target, bottom, col, 1, my);
+                FillMaskRect(target, lower, col, 1, bottom);
             }
 
             var upper = bytes[(top * mw) + col];

@@ -196,6 +196,36 @@ public sealed class PoseEstimationsFootsTests
         Assert.Equal(m.height, m.mask.Count(b => b != 0));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_crop_wider_than_the_frame_keeps_its_mask_inside_the_frame(bool isLeft)
+    {
+        using var foots = Foots(new CannedNetwork());
+        // A foot box taller than 1.25 frame widths: its crop starts 211 columns left of the frame.
+        var crop = Detections.NewAdaptedRect(Width, Height, new RectIntOwn(100, 400, 50, 900), 1.25f);
+        Assert.True(crop.xMin < 0);
+        var layer = new float[G * G];
+        for (var c = 0; c < G; c++)
+        {
+            layer[c] = 1f;
+        }
+
+        foots.FillMask(layer, crop, Width, Height, isLeft);
+        var m = isLeft ? foots.maskLeft : foots.maskRight;
+        Assert.Equal((G * Width / crop.width, G * Height / crop.height), (m.width, m.height));
+        // The leg leaves the crop at its top across the whole frame width: every column is hidden from the crop's
+        // top row up to the frame's top, and nothing below it.
+        var topRow = (crop.yMin * m.height / Height) + G - 1;
+        for (var row = 0; row < m.height; row++)
+        {
+            for (var col = 0; col < m.width; col++)
+            {
+                Assert.True(row >= topRow == (m.mask[row * m.width + col] == 255), $"row {row} col {col}");
+            }
+        }
+    }
+
     [Fact]
     public void A_leg_through_the_crops_corner_fills_the_frame_corner_beyond_it()
     {
