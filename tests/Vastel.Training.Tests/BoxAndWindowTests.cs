@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Vastel.Training.Datasets;
+using Vastel.Training.Evaluation;
 using Vastel.Vision;
 
 namespace Vastel.Training.Tests;
@@ -21,6 +23,21 @@ public class BoxAndWindowTests
         var r = Detections.NewAdaptedRect(1080, 1920, new RectIntOwn(100, 299, 500, 549), 1.25f);
         Assert.Equal(new RectIntOwn(90, 309, 387, 662), r);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_foot_too_close_for_its_crop_to_fit_the_frame_is_skipped_not_read_from_outside_it(bool isLeft)
+    {
+        // 901 rows tall in a 540-wide frame: the crop, grown to 1.25 times as tall as wide, starts 218 columns left of it.
+        var box = new RectIntOwn(100, 400, 0, 900);
+        Assert.Equal(-218, FootPoseEvaluator.CropOf(box, 540, 960).xMin);
+        using var evaluator = new FootPoseEvaluator(Model("footpose"));
+        Assert.Null(evaluator.Evaluate(new byte[540 * 960 * 4], 540, 960, 60f, new FootCrop(box, isLeft, null, null)));
+    }
+
+    private static byte[] Model(string name, [CallerFilePath] string here = "") =>
+        File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "src", "Vastel.App", "Assets", "Networks", name + ".onnx"));
 
     [Fact]
     public void Detector_fractions_flip_into_bottom_up_rows_and_clamp_to_the_frame()
