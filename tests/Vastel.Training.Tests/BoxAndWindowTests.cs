@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vastel.Training.Datasets;
 using Vastel.Training.Evaluation;
 using Vastel.Vision;
@@ -32,12 +31,9 @@ public class BoxAndWindowTests
         // 901 rows tall in a 540-wide frame: the crop, grown to 1.25 times as tall as wide, starts 218 columns left of it.
         var box = new RectIntOwn(100, 400, 0, 900);
         Assert.Equal(-218, FootPoseEvaluator.CropOf(box, 540, 960).xMin);
-        using var evaluator = new FootPoseEvaluator(Model("footpose"));
+        using var evaluator = new FootPoseEvaluator(CommittedNetworks.Model("footpose"));
         Assert.Null(evaluator.Evaluate(new byte[540 * 960 * 4], 540, 960, 60f, new FootCrop(box, isLeft, null, null)));
     }
-
-    private static byte[] Model(string name, [CallerFilePath] string here = "") =>
-        File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "src", "Vastel.App", "Assets", "Networks", name + ".onnx"));
 
     [Fact]
     public void Detector_fractions_flip_into_bottom_up_rows_and_clamp_to_the_frame()

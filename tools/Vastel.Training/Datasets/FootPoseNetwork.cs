@@ -78,8 +78,14 @@ public sealed class FootPoseNetwork : NetworkSpec
         var hh = (int)(box.height * grow / 2);
         var jittered = new RectIntOwn(Math.Clamp(cx - hw, 0, FrameWidth - 1), Math.Clamp(cx + hw, 0, FrameWidth - 1), Math.Clamp(cy - hh, 0, FrameHeight - 1), Math.Clamp(cy + hh, 0, FrameHeight - 1));
         var rect = Detections.NewAdaptedRect(FrameWidth, FrameHeight, jittered, 1.25f);
-        return rect.yMin < 0 || rect.xMin < 0 || rect.width < 8 ? null : rect;
+        return LeavesFrame(rect) || rect.width < 8 ? null : rect;
     }
+
+    /// <summary>
+    /// Whether a crop starts below or left of the frame, which the grown crop of a foot close to the camera can: its
+    /// picture would be read from outside the frame.
+    /// </summary>
+    public static bool LeavesFrame(RectIntOwn rect) => rect.yMin < 0 || rect.xMin < 0;
 
     /// <summary>The crop and its six label maps for one foot.</summary>
     public static Sample Cut(RenderTarget target, SimCamera camera, Pose footInCamera, FootPlacement foot, RectIntOwn rect)

@@ -54,12 +54,6 @@ public sealed class FootPoseEvaluator : IDisposable
     public static RectIntOwn CropOf(RectIntOwn box, int width, int height) => Detections.NewAdaptedRect(width, height, box, 1.25f);
 
     /// <summary>
-    /// Whether a crop starts below or left of the frame, which the grown crop of a foot close to the camera can: its
-    /// picture would be read from outside the frame.
-    /// </summary>
-    public static bool LeavesFrame(RectIntOwn rect) => rect.yMin < 0 || rect.xMin < 0;
-
-    /// <summary>
     /// The 48 x 48 segmentation truth of the crop <paramref name="rect"/> from a frame-sized foot mask (rows from
     /// the bottom), each cell read at the frame pixel the pose decoding maps it to; a right foot's grid is mirrored
     /// as its crop is.
@@ -95,7 +89,7 @@ public sealed class FootPoseEvaluator : IDisposable
         }
 
         var rect = CropOf(foot.Box, width, height);
-        if (LeavesFrame(rect))
+        if (FootPoseNetwork.LeavesFrame(rect))
         {
             return null;
         }
@@ -263,7 +257,7 @@ public static class FootPoseEvaluation
             }
 
             var rect = FootPoseEvaluator.CropOf(box, target.Width, target.Height);
-            var label = FootPoseEvaluator.LeavesFrame(rect) ? null : FootPoseNetwork.Cut(target, camera, truth.FeetInCamera[k], foot, rect).Label[..(FootPoseEvaluator.Out * FootPoseEvaluator.Out)];
+            var label = FootPoseNetwork.LeavesFrame(rect) ? null : FootPoseNetwork.Cut(target, camera, truth.FeetInCamera[k], foot, rect).Label[..(FootPoseEvaluator.Out * FootPoseEvaluator.Out)];
             crops.Add(new FootCrop(box, foot.Shape.IsLeft, label, (truth.FeetInCamera[k], foot.Shape.Length)));
         }
 
