@@ -1,4 +1,5 @@
 using Vastel.Training.Evaluation;
+using static Vastel.Training.Tests.CommittedNetworks;
 
 namespace Vastel.Training.Tests;
 
@@ -44,16 +45,16 @@ public sealed class PhotoFolderTests : IDisposable
         Assert.Empty(problems);
         Assert.Equal(scenes.Select(s => s.Name).Order(StringComparer.Ordinal), read.Keys.Order(StringComparer.Ordinal));
 
-        using var sceneSheet = new SheetEvaluator(CommittedNetworks.Model("sheet"), CommittedNetworks.Model("corner"));
-        using var photoSheet = new SheetEvaluator(CommittedNetworks.Model("sheet"), CommittedNetworks.Model("corner"));
-        using var sceneCorner = new CornerEvaluator(CommittedNetworks.Model("corner"));
-        using var photoCorner = new CornerEvaluator(CommittedNetworks.Model("corner"));
-        using var sceneDetector = new DetectorEvaluator(CommittedNetworks.Model("detector"), null);
-        using var photoDetector = new DetectorEvaluator(CommittedNetworks.Model("detector"), null);
-        using var sceneFoot = new FootPoseEvaluator(CommittedNetworks.Model("footpose"));
-        using var photoFoot = new FootPoseEvaluator(CommittedNetworks.Model("footpose"));
-        using var sceneLegs = new LegPoseEvaluator(CommittedNetworks.Model("legpose"));
-        using var photoLegs = new LegPoseEvaluator(CommittedNetworks.Model("legpose"));
+        using var sceneSheet = new SheetEvaluator(Model("sheet"), Model("corner"));
+        using var photoSheet = new SheetEvaluator(Model("sheet"), Model("corner"));
+        using var sceneCorner = new CornerEvaluator(Model("corner"));
+        using var photoCorner = new CornerEvaluator(Model("corner"));
+        using var sceneDetector = new DetectorEvaluator(Model("detector"), null);
+        using var photoDetector = new DetectorEvaluator(Model("detector"), null);
+        using var sceneFoot = new FootPoseEvaluator(Model("footpose"));
+        using var photoFoot = new FootPoseEvaluator(Model("footpose"));
+        using var sceneLegs = new LegPoseEvaluator(Model("legpose"));
+        using var photoLegs = new LegPoseEvaluator(Model("legpose"));
         int found = 0, posed = 0, detections = 0, feetWithIou = 0, legFrames = 0;
         foreach (var scene in measurement)
         {
@@ -150,7 +151,7 @@ public sealed class PhotoFolderTests : IDisposable
         SimPhotos.Write(folder, SimPhotos.Measurement(Seed, 0) ?? SimPhotos.Measurement(Seed, 3)!);
         SimPhotos.Write(folder, SimPhotos.TryOn(Seed, 1));
         var problems = new List<string>();
-        var figures = PhotoEvaluation.Run(folder, ["sheet", "corner", "detector", "footpose", "legpose"], name => CommittedNetworks.Model(name), null, problems.Add);
+        var figures = PhotoEvaluation.Run(folder, ["sheet", "corner", "detector", "footpose", "legpose"], name => Model(name), null, problems.Add);
         Assert.Empty(problems);
         var byKey = figures.Items.ToDictionary(f => f.key, f => f.value);
         Assert.Equal(1, byKey["photos_measurement"]);

@@ -199,10 +199,15 @@ public sealed class PoseEstimationsFoots : PoseEstimations, IDisposable
         for (var r = 0; r < oh; r++)
         {
             var row = my + oh - 1 - r;
+            if (row < 0 || row >= mh)
+            {
+                continue;
+            }
+
             for (var c = 0; c < ow; c++)
             {
                 var col = mx + (isLeft ? c : ow - 1 - c);
-                if (output[(r * ow) + c] > 0f && row >= 0 && row < mh && col >= 0 && col < mw)
+                if (output[(r * ow) + c] > 0f && col >= 0 && col < mw)
                 {
                     bytes[(row * mw) + col] = 255;
                 }
