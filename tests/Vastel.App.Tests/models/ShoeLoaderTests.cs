@@ -116,8 +116,9 @@ public sealed class ShoeLoaderTests
             "truncated" => good[..(good.Length / 2)],
             _ => good[..20],
         };
-        var lines = new List<string>();
-        void Listen(LogLevel _, string line) => lines.Add(line);
+        // The log is process-wide: other test classes write to it from their own threads at the same time.
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Listen(LogLevel _, string line) => lines.Enqueue(line);
         Log.Written += Listen;
         try
         {

@@ -183,8 +183,9 @@ public sealed class ShoeObjectTests : IDisposable
         };
         var bytes = source.ToBytes();
         Assert.Equal(0x09, bytes[16]);
-        var lines = new List<string>();
-        void Listen(LogLevel _, string line) => lines.Add(line);
+        // The log is process-wide: other test classes write to it from their own threads at the same time.
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Listen(LogLevel _, string line) => lines.Enqueue(line);
         Log.Written += Listen;
         var mesh = new Mesh();
         try

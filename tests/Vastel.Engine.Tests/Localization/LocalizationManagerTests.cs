@@ -24,8 +24,9 @@ public sealed class LocalizationManagerTests : IDisposable
     public void Texts_come_from_the_current_culture_then_english_then_the_key_itself()
     {
         var m = Load(("en.json", """{"Hello": "Hello", "OnlyEn": "English only"}"""), ("ru.json", """{"Hello": "Привет"}"""), ("en.menu.json", """{"Tab": "Catalogue"}"""));
-        var missing = new List<string>();
-        void Listen(LogLevel level, string line) => missing.Add(line);
+        // The log is process-wide and other test classes write to it from their own threads at the same time.
+        var missing = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Listen(LogLevel level, string line) => missing.Enqueue(line);
         Log.Written += Listen;
         try
         {
@@ -36,7 +37,7 @@ public sealed class LocalizationManagerTests : IDisposable
             Assert.Equal("Catalogue", m.GetText("Tab"));
             Assert.Equal("NoSuchKey", m.GetText("NoSuchKey"));
             Assert.Equal("NoSuchKey", m.GetText("NoSuchKey"));
-            Assert.Single(missing, l => l.Contains("NoSuchKey", StringComparison.Ordinal));
+            Assert.Single(missing.ToArray(), l => l.Contains("NoSuchKey", StringComparison.Ordinal));
         }
         finally
         {

@@ -9,12 +9,13 @@ public class UiGalleryTests
     public void The_gallery_builds_runs_and_can_be_worked_through_with_the_keyboard_without_errors()
     {
         using var ui = new UiHarness();
-        var errors = new List<string>();
+        // The log is process-wide: other test classes write to it from their own threads at the same time.
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
         void OnLog(LogLevel level, string message)
         {
             if (level >= LogLevel.Warning)
             {
-                errors.Add(message);
+                errors.Enqueue(message);
             }
         }
 
