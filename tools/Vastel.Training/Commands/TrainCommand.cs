@@ -16,7 +16,7 @@ public static class TrainCommand
         "sheet" => (12000, 50, 32),
         "corner" => (2500, 40, 32),
         "detector" => (9000, 50, 32),
-        "footpose" => (7000, 42, 32),
+        "footpose" => (7000, 52, 32),
         "legpose" => (2500, 55, 16),
         _ => throw new ArgumentException($"unknown network '{net}'"),
     };
