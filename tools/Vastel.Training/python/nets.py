@@ -234,9 +234,9 @@ def build(net):
     if net == "corner":
         return HeatMapNet(2, [12, 16, 32, 48], 12, 0, ["sigmoid"] * 2, full_res=True)
     if net == "footpose":
-        # Half as wide again as it first was: a training step takes about as long on seven threads, and the wider
-        # network places the foot's surface more closely.
-        return HeatMapNet(6, [48, 96, 192, 288], 96, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=3, read_shift=MASK_SHIFT, position_size=(48, 48))
+        # Wider than it first was (32-64-128-192, decoder 64), most of all in the deep stages, which are cheap at their
+        # small maps: a training step takes little longer on seven threads, and the foot's surface is placed closer.
+        return HeatMapNet(6, [48, 96, 224, 384], 96, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=3, read_shift=MASK_SHIFT, position_size=(48, 48))
     if net == "detector":
         return Detector()
     if net == "legpose":
