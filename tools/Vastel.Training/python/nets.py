@@ -69,11 +69,15 @@ class Decoder(nn.Module):
 class HeatMapNet(nn.Module):
     """Encoder-decoder giving `layers` maps at 1/2**out_level of the input, with per-layer activations."""
 
-    def __init__(self, layers, widths, dec_width, out_level, activations, bgr_255=True, full_res=False, depth=2, read_shift=0.0, upsample=1, position_size=None):
+    def __init__(self, layers, widths, dec_width, out_level, activations, bgr_255=True, full_res=False, depth=2, read_shift=0.0, upsample=1, position_size=None, low_precision=False):
         super().__init__()
         self.encoder = Encoder(widths, depth)
         self.decoder = Decoder(widths, out_level, dec_width)
         self.full_res = full_res
+        # Training only: all but the last convolution run in bfloat16 (that one, which writes the values read, stays
+        # in float32). On CPUs with bfloat16 units a training step of a wide network takes a fraction of the time; the
+        # weights stay float32 and the export runs in float32.
+        self.low_precision = low_precision
         # With position_size (the head's height and width) the head also sees each cell's place in the crop as two
         # channels from -1 to 1. Maps of surface coordinates are close to affine in that place over a foot, with a
         # slope set by the foot's size and turn in the crop; from nearest-upsampled features alone the head has to
@@ -102,13 +106,15 @@ class HeatMapNet(nn.Module):
     def logits(self, x):
         x = x.permute(0, 3, 1, 2)
         x = x * (1.0 / 127.5) - 1.0 if self.bgr_255 else x
-        y = self.decoder(self.encoder(x))
         if self.full_res:
-            y = F.interpolate(y, scale_factor=2.0, mode="nearest")
+            y = F.interpolate(self.decoder(self.encoder(x)), scale_factor=2.0, mode="nearest")
             return self.refine(torch.cat([y, x], 1))
-        if self.position is not None:
-            y = torch.cat([y, self.position.expand(y.shape[0], -1, -1, -1)], 1)
-        y = self.head(y)
+        with torch.autocast("cpu", dtype=torch.bfloat16, enabled=self.low_precision and self.training):
+            y = self.decoder(self.encoder(x))
+            if self.position is not None:
+                y = torch.cat([y, self.position.expand(y.shape[0], -1, -1, -1)], 1)
+            y = self.head[0](y)
+        y = self.head[1](_float32(y))
         if self.upsample > 1:
             y = F.interpolate(y, scale_factor=float(self.upsample), mode="bilinear", align_corners=False)
         return y
@@ -152,6 +158,11 @@ class HeatMapNet(nn.Module):
             else:
                 outs.append(torch.sigmoid(c) if a == "sigmoid" else c)
         return torch.cat(outs, 1)
+
+
+def _float32(t):
+    # A test in Python, not a cast: the export, always in float32, then has no Cast node to run.
+    return t if t.dtype == torch.float32 else t.float()
 
 
 class _FoldedSeparable(nn.Module):
@@ -234,9 +245,9 @@ def build(net):
     if net == "corner":
         return HeatMapNet(2, [12, 16, 32, 48], 12, 0, ["sigmoid"] * 2, full_res=True)
     if net == "footpose":
-        # Wider than it first was (32-64-128-192, decoder 64), most of all in the deep stages, which are cheap at their
-        # small maps: a training step takes little longer on seven threads, and the foot's surface is placed closer.
-        return HeatMapNet(6, [48, 96, 224, 384], 96, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=3, read_shift=MASK_SHIFT, position_size=(48, 48))
+        # Twice as wide as it first was (32-64-128-192, decoder 64): each widening placed the foot's surface closer. In
+        # float32 this width got a third of the epochs into the hour; in bfloat16 it gets as many as 48-96-224-384 did.
+        return HeatMapNet(6, [64, 128, 256, 384], 128, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=3, read_shift=MASK_SHIFT, position_size=(48, 48), low_precision=True)
     if net == "detector":
         return Detector()
     if net == "legpose":

@@ -274,6 +274,10 @@ def main():
     if args.resume and os.path.exists(weights):
         model.load_state_dict(torch.load(weights))
         print(f"resumed from {weights}", flush=True)
+    if getattr(model, "low_precision", False):
+        # The inputs arrive channels-last (rows, columns, channels); oneDNN's bfloat16 kernels run faster with the
+        # weights so too (a step of the foot network 9 % faster on one thread).
+        model = model.to(memory_format=torch.channels_last)
     params = sum(q.numel() for q in model.parameters())
     print(f"{args.net}: {n} samples ({len(train_idx)} train, {n_val} validation), {params} parameters", flush=True)
     opt = torch.optim.AdamW(model.parameters(), lr=args.lr, weight_decay=1e-4)
@@ -322,6 +326,7 @@ def main():
         # No time for an epoch (--minutes 0 with --resume re-exports the saved weights): measure them once.
         with torch.no_grad():
             vl = sum(task.loss(model, task.prepare(inputs[val_idx[i:i + 64]]), pick(val_idx[i:i + 64])).item() for i in range(0, n_val, 64)) / max(1, math.ceil(n_val / 64))
+    model = model.to(memory_format=torch.contiguous_format)
     torch.save(model.state_dict(), weights)
     if hasattr(model, "fold_position"):
         model.fold_position()
