@@ -1,5 +1,6 @@
 using Vastel.SimWorld.Scene;
 using Vastel.SimWorld.Rendering;
+using Vastel.SimWorld.Textures;
 using Vastel.Vision;
 
 namespace Vastel.Training.Datasets;
@@ -29,7 +30,14 @@ public sealed class SheetNetwork : NetworkSpec
     {
         ArgumentNullException.ThrowIfNull(random);
         var look = AppearanceSampler.Sample(random, set);
-        var withSheet = random.NextDouble() > 0.1;
+        // One frame in five is empty: a sheet reported on a bare floor breaks the measurement as surely as a missed one.
+        var withSheet = random.NextDouble() > 0.2;
+        if (!withSheet && random.NextDouble() < 0.5)
+        {
+            // Half the empty frames lie on tiles: a foot alone on pale tiles is what the network takes for a sheet.
+            look = look with { Floor = FloorKind.Tiles };
+        }
+
         var (scene, camera) = Shots.Measurement(random, look, FrameWidth, FrameHeight, withSheet, random.NextDouble() < 0.2);
         var target = new RenderTarget(FrameWidth, FrameHeight);
         var truth = scene.RenderInto(camera, target);

@@ -69,7 +69,7 @@ class Decoder(nn.Module):
 class HeatMapNet(nn.Module):
     """Encoder-decoder giving `layers` maps at 1/2**out_level of the input, with per-layer activations."""
 
-    def __init__(self, layers, widths, dec_width, out_level, activations, bgr_255=True, full_res=False, depth=2, read_shift=0.0, upsample=1, position_size=None, low_precision=False):
+    def __init__(self, layers, widths, dec_width, out_level, activations, bgr_255=True, full_res=False, depth=2, read_shift=0.0, upsample=1, position_size=None, low_precision=False, aux_layers=0):
         super().__init__()
         self.encoder = Encoder(widths, depth)
         self.decoder = Decoder(widths, out_level, dec_width)
@@ -102,15 +102,33 @@ class HeatMapNet(nn.Module):
         # Smooth maps (broad peaks) can be predicted coarser and enlarged bilinearly: the peak's place between
         # cells survives the interpolation, and the finest decoder level, which costs most, is skipped.
         self.upsample = upsample
+        # A second head on the same decoder features, trained on maps that only shape those features; the export
+        # (forward) leaves it out, so it costs the app nothing.
+        self.aux = nn.Sequential(Separable(dec_width, dec_width), nn.Conv2d(dec_width, aux_layers, 1)) if aux_layers else None
 
     def logits(self, x):
+        return self._head(*self._decode(x))
+
+    def with_aux(self, x):
+        """Training only: the exported maps and the auxiliary head's raw maps, from one pass."""
+        x, y = self._decode(x)
+        aux = self.aux(_float32(y))
+        if self.upsample > 1:
+            aux = F.interpolate(aux, scale_factor=float(self.upsample), mode="bilinear", align_corners=False)
+        return self._activate(self._head(x, y)), aux
+
+    def _decode(self, x):
+        """The input as the first layer sees it, and the decoder's features."""
         x = x.permute(0, 3, 1, 2)
         x = x * (1.0 / 127.5) - 1.0 if self.bgr_255 else x
+        with self._precision():
+            return x, self.decoder(self.encoder(x))
+
+    def _head(self, x, y):
         if self.full_res:
-            y = F.interpolate(self.decoder(self.encoder(x)), scale_factor=2.0, mode="nearest")
+            y = F.interpolate(_float32(y), scale_factor=2.0, mode="nearest")
             return self.refine(torch.cat([y, x], 1))
-        with torch.autocast("cpu", dtype=torch.bfloat16, enabled=self.low_precision and self.training):
-            y = self.decoder(self.encoder(x))
+        with self._precision():
             if self.position is not None:
                 y = torch.cat([y, self.position.expand(y.shape[0], -1, -1, -1)], 1)
             y = self.head[0](y)
@@ -118,6 +136,9 @@ class HeatMapNet(nn.Module):
         if self.upsample > 1:
             y = F.interpolate(y, scale_factor=float(self.upsample), mode="bilinear", align_corners=False)
         return y
+
+    def _precision(self):
+        return torch.autocast("cpu", dtype=torch.bfloat16, enabled=self.low_precision and self.training)
 
     def fold_position(self):
         """For export, in eval mode: the position channels are constant, so what the head's depthwise step makes of
@@ -149,7 +170,9 @@ class HeatMapNet(nn.Module):
         self.position = None
 
     def forward(self, x):
-        y = self.logits(x)
+        return self._activate(self.logits(x))
+
+    def _activate(self, y):
         outs = []
         for i, a in enumerate(self.activations):
             c = y[:, i:i + 1]
@@ -241,7 +264,9 @@ MASK_SHIFT = 2.1972246  # ln 9: sigmoid(z - ln 9) = 0.1 where sigmoid(z) = 0.5
 
 def build(net):
     if net == "sheet":
-        return HeatMapNet(8, [16, 32, 64, 96, 160], 32, 1, ["sigmoid"] * 8, depth=3, upsample=2)
+        # Half as wide again as it first was (16-32-64-96-160, decoder 32): the points are placed closer. Five
+        # auxiliary maps: the four edge lines and the whole sheet, hidden parts included (train.py, edge_targets).
+        return HeatMapNet(8, [24, 48, 96, 144, 224], 48, 1, ["sigmoid"] * 8, depth=3, upsample=2, aux_layers=5)
     if net == "corner":
         return HeatMapNet(2, [12, 16, 32, 48], 12, 0, ["sigmoid"] * 2, full_res=True)
     if net == "footpose":

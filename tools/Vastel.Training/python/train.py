@@ -23,6 +23,11 @@ import nets
 # missed; 0.80 at 6. Broader still (7) found every sheet but reported sheets on pale floors with no sheet at all.
 SHEET_SIGMA = 6.0
 CORNER_SIGMA = 3.0
+# The sheet's auxiliary maps weigh this much beside its heat maps; on validation frames their loss ends near 0.025
+# where the heat maps' ends near 0.0008, so they pull on the shared features a little less than the heat maps do.
+EDGE_WEIGHT = 0.02
+# The sheet's four edges as pairs of corner ids: 0 and 1 end one short edge, 2 and 3 the other.
+SHEET_EDGES = ((0, 1), (2, 3), (0, 2), (1, 3))
 # Point flags: 1 seen, 0.5 hidden under the foot or leg, 0 off the map or absent; both of the first two are in the map.
 IN_MAP = 0.25
 
@@ -44,6 +49,36 @@ def heat_loss(pred, target):
     """Per image: squared error weighted towards the peaks, so the few foreground cells are not drowned by the
     background."""
     return ((pred - target) ** 2 * (1.0 + 20.0 * target)).mean(dim=(1, 2, 3))
+
+
+def edge_targets(points, h, w):
+    """The sheet's auxiliary maps from its labelled points ([B, 8, 3], cells): per cell the signed distance to each
+    edge line through two corners, squashed by tanh over 4 cells, and whether the cell lies inside the whole sheet.
+    A corner under the foot still fixes its two lines, so these maps say where a hidden corner must be from the
+    edges that are seen, over every cell and not only at the corner's peak. Returns (maps [B, 5, h, w], valid [B]):
+    a frame without a sheet, or with a corner the label could not place, has no maps."""
+    ys = torch.arange(h, dtype=torch.float32).view(1, h, 1)
+    xs = torch.arange(w, dtype=torch.float32).view(1, 1, w)
+    corners = points[:, :4, :2]
+    valid = ((points[:, :, 2].sum(1) > IN_MAP) & (corners.abs().sum((1, 2)) > 0)).float()
+    centre = corners.mean(1)
+    distances, sides = [], []
+    for a, b in SHEET_EDGES:
+        pa, d = corners[:, a], corners[:, b] - corners[:, a]
+        length = d.norm(dim=1).clamp(min=1e-3)
+        distances.append((d[:, 0, None, None] * (ys - pa[:, 1, None, None]) - d[:, 1, None, None] * (xs - pa[:, 0, None, None])) / length[:, None, None])
+        sides.append(torch.sign(d[:, 0] * (centre[:, 1] - pa[:, 1]) - d[:, 1] * (centre[:, 0] - pa[:, 0])))
+    distance = torch.stack(distances, 1)
+    inside = (distance * torch.stack(sides, 1)[..., None, None] > 0).all(1, keepdim=True).float()
+    return torch.cat([torch.tanh(distance / 4.0), inside], 1), valid
+
+
+def edge_loss(edges, points):
+    """L1 on the squashed distances and cross-entropy on the inside map, over the frames that have them."""
+    target, valid = edge_targets(points, edges.shape[2], edges.shape[3])
+    per = (edges[:, :4] - target[:, :4]).abs().mean((1, 2, 3))
+    per = per + 0.5 * F.binary_cross_entropy_with_logits(edges[:, 4], target[:, 4], reduction="none").mean((1, 2))
+    return (per * valid).sum() / valid.sum().clamp(min=1)
 
 
 def focal(pred, target, alpha=2.0, beta=4.0):
@@ -147,12 +182,13 @@ class Task:
     def loss(self, model, x, y):
         if self.net == "sheet":
             target = gaussian_maps(y, 144, 80, SHEET_SIGMA)
-            # Frames without a sheet are one in ten, and a peak on one is a sheet reported where there is none
+            # Frames without a sheet are one in five, and a peak on one is a sheet reported where there is none
             # (which must stay under one frame in a hundred): they weigh ten times as much. A foot alone on pale
-            # tiles is what the network most readily takes for a foot on a sheet.
+            # tiles is what the network most readily takes for a foot on a sheet, so half of them lie on tiles.
             empty = (y[..., 2].sum(1) < IN_MAP).float()
             weight = 1.0 + 9.0 * empty
-            return (heat_loss(model(x), target) * weight).sum() / weight.sum()
+            maps, edges = model.with_aux(x)
+            return (heat_loss(maps, target) * weight).sum() / weight.sum() + EDGE_WEIGHT * edge_loss(edges, y)
         if self.net == "corner":
             # A corner under the foot or leg is drawn where the sheet's edges meet, as the sheet's own map draws it.
             t = gaussian_maps(y.unsqueeze(1), 96, 96, CORNER_SIGMA)
