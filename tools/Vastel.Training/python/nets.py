@@ -112,10 +112,7 @@ class HeatMapNet(nn.Module):
     def with_aux(self, x):
         """Training only: the exported maps and the auxiliary head's raw maps, from one pass."""
         x, y = self._decode(x)
-        aux = self.aux(_float32(y))
-        if self.upsample > 1:
-            aux = F.interpolate(aux, scale_factor=float(self.upsample), mode="bilinear", align_corners=False)
-        return self._activate(self._head(x, y)), aux
+        return self._activate(self._head(x, y)), self._enlarge(self.aux(_float32(y)))
 
     def _decode(self, x):
         """The input as the first layer sees it, and the decoder's features."""
@@ -132,7 +129,9 @@ class HeatMapNet(nn.Module):
             if self.position is not None:
                 y = torch.cat([y, self.position.expand(y.shape[0], -1, -1, -1)], 1)
             y = self.head[0](y)
-        y = self.head[1](_float32(y))
+        return self._enlarge(self.head[1](_float32(y)))
+
+    def _enlarge(self, y):
         if self.upsample > 1:
             y = F.interpolate(y, scale_factor=float(self.upsample), mode="bilinear", align_corners=False)
         return y
