@@ -14,7 +14,7 @@ public static class TrainCommand
     public static (int scenes, double minutes, int batch) Defaults(string net) => net switch
     {
         "sheet" => (12000, 50, 32),
-        "corner" => (2500, 40, 32),
+        "corner" => (5000, 40, 32),
         "detector" => (9000, 50, 32),
         "footpose" => (7000, 52, 32),
         "legpose" => (2500, 55, 16),

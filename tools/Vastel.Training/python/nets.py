@@ -267,7 +267,10 @@ def build(net):
         # auxiliary maps: the four edge lines and the whole sheet, hidden parts included (train.py, edge_targets).
         return HeatMapNet(8, [24, 48, 96, 144, 224], 48, 1, ["sigmoid"] * 8, depth=3, upsample=2, aux_layers=5)
     if net == "corner":
-        return HeatMapNet(2, [12, 16, 32, 48], 12, 0, ["sigmoid"] * 2, full_res=True)
+        # Wide deep stages (against 12-16-32-48 at first): the refiner must tell a sheet's corner from the place where
+        # an edge meets the foot or leg, which looks as much like a corner within the window. The full-size layers,
+        # which cost most, still give 8 channels; in bfloat16 this width trains 28 epochs in the 40 minutes.
+        return HeatMapNet(2, [32, 64, 128, 256], 32, 0, ["sigmoid"] * 2, full_res=True, depth=3, low_precision=True)
     if net == "footpose":
         # Twice as wide as it first was (32-64-128-192, decoder 64): each widening placed the foot's surface closer. In
         # float32 this width got a third of the epochs into the hour; in bfloat16 it gets as many as 48-96-224-384 did.
