@@ -259,6 +259,38 @@ class LegNet(nn.Module):
 
 
 MASK_SHIFT = 2.1972246  # ln 9: sigmoid(z - ln 9) = 0.1 where sigmoid(z) = 0.5
+# The foot's coordinates as distributions over this many fixed values from -0.15 to 1.15 (a little past the standard
+# foot, which the cells just outside a mask and a foot's height past 150 mm reach).
+FOOT_BINS = 32
+FOOT_RANGE = (-0.15, 1.15)
+
+
+class BinnedFootNet(HeatMapNet):
+    """Foot pose maps whose three coordinates are each read as the expectation of a distribution over FOOT_BINS fixed
+    values, one softmax per coordinate and cell; the segmentation and the two leg layers come straight from the head.
+    Regressed directly, the coordinates were off by about one output cell in patches of a few cells where the network
+    was unsure which part of the foot it saw; trained as distributions (train.py, two_hot_loss) the same network solved
+    more feet on every held-out set. The exported maps are those of HeatMapNet, the coordinates already read."""
+
+    def __init__(self, bins, value_range, *args, **kwargs):
+        super().__init__(3 + 3 * bins, *args, **kwargs)
+        self.bins = bins
+        self.register_buffer("centers", torch.linspace(value_range[0], value_range[1], bins))
+
+    def logits_and_bins(self, x):
+        """The six maps as HeatMapNet.logits gives them, and the coordinates' logits [B, 3, bins, H, W]."""
+        r = self._head(*self._decode(x))
+        b, _, h, w = r.shape
+        coords = []
+        for c in range(3):
+            # The softmax spelt out over 4-D maps: ONNX Runtime ran torch's 5-D softmax export a millisecond slower.
+            z = r[:, 3 + c * self.bins:3 + (c + 1) * self.bins]
+            e = torch.exp(z - z.max(1, keepdim=True)[0])
+            coords.append((e * self.centers.view(1, -1, 1, 1)).sum(1, keepdim=True) / e.sum(1, keepdim=True))
+        return torch.cat([r[:, 0:1]] + coords + [r[:, 1:3]], 1), r[:, 3:].reshape(b, 3, self.bins, h, w)
+
+    def logits(self, x):
+        return self.logits_and_bins(x)[0]
 
 
 def build(net):
@@ -274,7 +306,7 @@ def build(net):
     if net == "footpose":
         # Twice as wide as it first was (32-64-128-192, decoder 64): each widening placed the foot's surface closer. In
         # float32 this width got a third of the epochs into the hour; in bfloat16 it gets as many as 48-96-224-384 did.
-        return HeatMapNet(6, [64, 128, 256, 384], 128, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=3, read_shift=MASK_SHIFT, position_size=(48, 48), low_precision=True)
+        return BinnedFootNet(FOOT_BINS, FOOT_RANGE, [64, 128, 256, 384], 128, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=3, read_shift=MASK_SHIFT, position_size=(48, 48), low_precision=True)
     if net == "detector":
         return Detector()
     if net == "legpose":

@@ -30,6 +30,9 @@ EDGE_WEIGHT = 0.02
 SHEET_EDGES = ((0, 1), (2, 3), (0, 2), (1, 3))
 # Point flags: 1 seen, 0.5 hidden under the foot or leg, 0 off the map or absent; both of the first two are in the map.
 IN_MAP = 0.25
+# The foot's coordinate distributions (nets.BinnedFootNet) beside the L1 on what is read from them; on crops of its
+# own set a trained network's cross-entropy is about 1 nat a cell, its L1 about 0.02.
+FOOT_BIN_WEIGHT = 0.5
 
 
 def gaussian_maps(points, h, w, sigma):
@@ -131,6 +134,21 @@ def spread_coordinates(coords, mask, k=5):
     return torch.where(m > 0.5, coords, spread), m + 0.3 * band
 
 
+def two_hot_loss(bins, target, centers):
+    """Per cell and coordinate, the cross-entropy of the predicted distribution over the fixed values `centers`
+    against the target split between its two nearest values in proportion to its place between them, so that the
+    distribution's expectation is the target ([B, 3, K, H, W] logits and [B, 3, H, W] targets -> [B, 3, H, W])."""
+    k = centers.numel()
+    step = (centers[-1] - centers[0]) / (k - 1)
+    pos = ((target - centers[0]) / step).clamp(0, k - 1 - 1e-4)
+    low = pos.floor().long()
+    frac = pos - low.float()
+    logp = torch.log_softmax(bins.float(), 2)
+    below = logp.gather(2, low.unsqueeze(2)).squeeze(2)
+    above = logp.gather(2, (low + 1).unsqueeze(2)).squeeze(2)
+    return -((1 - frac) * below + frac * above)
+
+
 def _slope_off_one(regressor, response, mask, min_cells=20):
     """Per image and channel, |least-squares slope of response on regressor - 1| over the cells of the mask,
     averaged over the images with enough cells and spread."""
@@ -195,13 +213,14 @@ class Task:
             target = torch.cat([t, t], 1)
             return heat_loss(model(x), target).mean()
         if self.net == "footpose":
-            out = model.logits(x)
+            out, bins = model.logits_and_bins(x)
             seg, occ = y[:, 0], y[:, 4]
             loss = 2.0 * F.binary_cross_entropy_with_logits(out[:, 0], seg) + soft_dice(out[:, 0], seg)
             loss = loss + F.binary_cross_entropy_with_logits(out[:, 4], occ)
             # The pose solver reads these coordinates directly, so they carry most of the weight.
             target, w = spread_coordinates(y[:, 1:4], seg)
             loss = loss + 10.0 * ((out[:, 1:4] - target).abs() * w).sum() / w.sum().clamp(min=1) / 3
+            loss = loss + FOOT_BIN_WEIGHT * (two_hot_loss(bins, target, model.centers) * w).sum() / w.sum().clamp(min=1) / 3
             loss = loss + 4.0 * scale_error(out[:, 1:4], y[:, 1:4], seg)
             loss = loss + 4.0 * spread_error(out[:, 3:4], y[:, 3:4], seg)
             loss = loss + 4.0 * ((out[:, 5] - y[:, 5]).abs() * occ).sum() / occ.sum().clamp(min=1)
