@@ -30,6 +30,8 @@ EDGE_WEIGHT = 0.02
 SHEET_EDGES = ((0, 1), (2, 3), (0, 2), (1, 3))
 # Point flags: 1 seen, 0.5 hidden under the foot or leg, 0 off the map or absent; both of the first two are in the map.
 IN_MAP = 0.25
+# The sheet's hidden points (flag 0.5) weigh this many times a seen one in its heat-map loss.
+HIDDEN_WEIGHT = 4.0
 # The foot's coordinate distributions (nets.BinnedFootNet) beside the L1 on what is read from them; on crops of its
 # own set a trained network's cross-entropy is about 1 nat a cell, its L1 about 0.02.
 FOOT_BIN_WEIGHT = 0.5
@@ -48,10 +50,10 @@ def gaussian_maps(points, h, w, sigma):
     return torch.exp(-((xs - x) ** 2 + (ys - y) ** 2) / (2 * sigma * sigma)) * (v > IN_MAP).float()
 
 
-def heat_loss(pred, target):
+def heat_loss(pred, target, per_map=1.0):
     """Per image: squared error weighted towards the peaks, so the few foreground cells are not drowned by the
-    background."""
-    return ((pred - target) ** 2 * (1.0 + 20.0 * target)).mean(dim=(1, 2, 3))
+    background; `per_map` ([B, K, 1, 1]) weighs whole maps."""
+    return ((pred - target) ** 2 * (1.0 + 20.0 * target) * per_map).mean(dim=(1, 2, 3))
 
 
 def edge_targets(points, h, w):
@@ -201,12 +203,17 @@ class Task:
         if self.net == "sheet":
             target = gaussian_maps(y, 144, 80, SHEET_SIGMA)
             # Frames without a sheet are one in five, and a peak on one is a sheet reported where there is none
-            # (which must stay under one frame in a hundred): they weigh ten times as much. A foot alone on pale
+            # (which must stay under one frame in a hundred): they weigh twenty times as much. A foot alone on pale
             # tiles is what the network most readily takes for a foot on a sheet, so half of them lie on tiles.
             empty = (y[..., 2].sum(1) < IN_MAP).float()
-            weight = 1.0 + 9.0 * empty
+            weight = 1.0 + 19.0 * empty
             maps, edges = model.with_aux(x)
-            return (heat_loss(maps, target) * weight).sum() / weight.sum() + EDGE_WEIGHT * edge_loss(edges, y)
+            # A corner under the foot is where most solved sheets go wrong, so its map weighs HIDDEN_WEIGHT times
+            # as much. Weighting it alone also raised the sheets reported on empty floors, hence the empties' twenty.
+            hidden = ((y[..., 2] > IN_MAP) & (y[..., 2] < 0.75)).float()
+            per_map = (1.0 + (HIDDEN_WEIGHT - 1.0) * hidden).unsqueeze(-1).unsqueeze(-1)
+            heat = heat_loss(maps, target, per_map)
+            return (heat * weight).sum() / weight.sum() + EDGE_WEIGHT * edge_loss(edges, y)
         if self.net == "corner":
             # A corner under the foot or leg is drawn where the sheet's edges meet, as the sheet's own map draws it.
             t = gaussian_maps(y.unsqueeze(1), 96, 96, CORNER_SIGMA)
