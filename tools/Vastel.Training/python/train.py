@@ -32,9 +32,9 @@ SHEET_EDGES = ((0, 1), (2, 3), (0, 2), (1, 3))
 IN_MAP = 0.25
 # The sheet's hidden points (flag 0.5) weigh this many times a seen one in its heat-map loss.
 HIDDEN_WEIGHT = 4.0
-# The foot's coordinate distributions (nets.BinnedFootNet) beside the L1 on what is read from them; on crops of its
-# own set a trained network's cross-entropy is about 1 nat a cell, its L1 about 0.02.
-FOOT_BIN_WEIGHT = 0.5
+# The foot's coordinate distributions (nets.BinnedFootNet) beside the L1 on what is read from them. At 0.5 a trained
+# network's cross-entropy on crops of its own set was about 1 nat a cell and its L1 about 0.02; 1.5 solved more feet.
+FOOT_BIN_WEIGHT = 1.5
 
 
 def gaussian_maps(points, h, w, sigma):
