@@ -145,7 +145,7 @@ def two_hot_loss(bins, target, centers):
     pos = ((target - centers[0]) / step).clamp(0, k - 1 - 1e-4)
     low = pos.floor().long()
     frac = pos - low.float()
-    logp = torch.log_softmax(bins.float(), 2)
+    logp = torch.log_softmax(bins, 2)
     below = logp.gather(2, low.unsqueeze(2)).squeeze(2)
     above = logp.gather(2, (low + 1).unsqueeze(2)).squeeze(2)
     return -((1 - frac) * below + frac * above)
@@ -226,8 +226,9 @@ class Task:
             loss = loss + F.binary_cross_entropy_with_logits(out[:, 4], occ)
             # The pose solver reads these coordinates directly, so they carry most of the weight.
             target, w = spread_coordinates(y[:, 1:4], seg)
-            loss = loss + 10.0 * ((out[:, 1:4] - target).abs() * w).sum() / w.sum().clamp(min=1) / 3
-            loss = loss + FOOT_BIN_WEIGHT * (two_hot_loss(bins, target, model.centers) * w).sum() / w.sum().clamp(min=1) / 3
+            cells = w.sum().clamp(min=1) * 3
+            loss = loss + 10.0 * ((out[:, 1:4] - target).abs() * w).sum() / cells
+            loss = loss + FOOT_BIN_WEIGHT * (two_hot_loss(bins, target, model.centers) * w).sum() / cells
             loss = loss + 4.0 * scale_error(out[:, 1:4], y[:, 1:4], seg)
             loss = loss + 4.0 * spread_error(out[:, 3:4], y[:, 3:4], seg)
             loss = loss + 4.0 * ((out[:, 5] - y[:, 5]).abs() * occ).sum() / occ.sum().clamp(min=1)
