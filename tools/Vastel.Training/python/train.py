@@ -33,8 +33,9 @@ IN_MAP = 0.25
 # The sheet's hidden points (flag 0.5) weigh this many times a seen one in its heat-map loss.
 HIDDEN_WEIGHT = 4.0
 # The foot's coordinate distributions (nets.BinnedFootNet) beside the L1 on what is read from them. At 0.5 a trained
-# network's cross-entropy on crops of its own set was about 1 nat a cell and its L1 about 0.02; 1.5 solved more feet.
-FOOT_BIN_WEIGHT = 1.5
+# network's cross-entropy on crops of its own set was about 1 nat a cell and its L1 about 0.02; 1.5 solved more feet,
+# 4 more still, and 10 fewer again.
+FOOT_BIN_WEIGHT = 4.0
 
 
 def gaussian_maps(points, h, w, sigma):
