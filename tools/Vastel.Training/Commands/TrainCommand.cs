@@ -47,6 +47,11 @@ public static class TrainCommand
             arguments.AddRange(["--lr", lr]);
         }
 
+        if (options.Get("members") is { } members)
+        {
+            arguments.AddRange(["--members", members]);
+        }
+
         if (options.Has("resume"))
         {
             arguments.Add("--resume");

@@ -293,6 +293,18 @@ class BinnedFootNet(HeatMapNet):
         return self.logits_and_bins(x)[0]
 
 
+class Ensemble(nn.Module):
+    """The mean of several networks' outputs, trained apart from different seeds: their errors differ where the
+    picture leaves a point in doubt (a corner under the foot), so the mean lands nearer than any one of them."""
+
+    def __init__(self, members):
+        super().__init__()
+        self.members = nn.ModuleList(members)
+
+    def forward(self, x):
+        return torch.stack([m(x) for m in self.members]).mean(0)
+
+
 def build(net):
     if net == "sheet":
         # Half as wide again as it first was (16-32-64-96-160, decoder 32): the points are placed closer. Five

@@ -1,6 +1,6 @@
 """Trains one network on a dataset folder written by the C# dataset command and exports it to ONNX.
 
-    python3 train.py --net sheet --data DIR --out sheet.onnx [--minutes 10] [--seed 1] [--threads 7]
+    python3 train.py --net sheet --data DIR --out sheet.onnx [--minutes 10] [--seed 1] [--threads 7] [--members 2]
 
 Besides the model it writes check_inputs.npy, check_outputs.npy and train.json to the data folder: a few inputs and what torch
 gives for them, so that the C# side can run the same inputs through ONNX Runtime and compare.
@@ -36,6 +36,9 @@ HIDDEN_WEIGHT = 4.0
 # network's cross-entropy on crops of its own set was about 1 nat a cell and its L1 about 0.02; 1.5 solved more feet,
 # 4 more still, and 10 fewer again.
 FOOT_BIN_WEIGHT = 4.0
+# Networks exported as the mean of several trained apart (nets.Ensemble), each for the whole time budget. The sheet
+# runs in a tenth of its latency budget, and two of them place the hidden corner closer than one.
+MEMBERS = {"sheet": 2}
 
 
 def gaussian_maps(points, h, w, sigma):
@@ -305,36 +308,20 @@ def giou_many(a, b):
     return inter / union - (hull - union) / hull
 
 
-def main():
-    p = argparse.ArgumentParser()
-    p.add_argument("--net", required=True)
-    p.add_argument("--data", required=True)
-    p.add_argument("--out", required=True)
-    p.add_argument("--minutes", type=float, default=10.0)
-    p.add_argument("--seed", type=int, default=1)
-    p.add_argument("--threads", type=int, default=max(1, (os.cpu_count() or 2) // 2))
-    p.add_argument("--batch", type=int, default=32)
-    p.add_argument("--lr", type=float, default=3e-3)
-    p.add_argument("--resume", action="store_true", help="start from the weights the last run left in the data folder")
-    args = p.parse_args()
-    torch.manual_seed(args.seed)
-    np.random.seed(args.seed)
-    torch.set_num_threads(args.threads)
+def member_weights(data, k):
+    """Where member k of an ensemble keeps its weights; the first one (or a lone network) in weights.pt."""
+    return os.path.join(data, "weights.pt" if k == 0 else f"weights-{k}.pt")
 
-    inputs = torch.from_numpy(np.load(os.path.join(args.data, "inputs.npy")))
-    labels = torch.from_numpy(np.load(os.path.join(args.data, "labels.npy")))
-    n = inputs.shape[0]
-    order = torch.randperm(n)
-    n_val = max(1, n // 20)
-    val_idx, train_idx = order[:n_val], order[n_val:]
-    task = Task(args.net, labels)
-    if args.net == "detector":
-        targets = detector_targets(labels, 20, 12)
-        pick = lambda idx: tuple(t[idx] for t in targets)
-    else:
-        pick = lambda idx: labels[idx].float()
+
+def validation_loss(task, model, inputs, pick, val_idx):
+    with torch.no_grad():
+        n_val = len(val_idx)
+        return sum(task.loss(model, task.prepare(inputs[val_idx[i:i + 64]]), pick(val_idx[i:i + 64])).item() for i in range(0, n_val, 64)) / max(1, math.ceil(n_val / 64))
+
+
+def train_member(args, task, inputs, pick, train_idx, val_idx, weights):
+    """Trains one network for the whole time budget and leaves the weights of its best validation epoch in `weights`."""
     model = nets.build(args.net)
-    weights = os.path.join(args.data, "weights.pt")
     if args.resume and os.path.exists(weights):
         model.load_state_dict(torch.load(weights))
         print(f"resumed from {weights}", flush=True)
@@ -343,7 +330,7 @@ def main():
         # weights so too (a step of the foot network 9 % faster on one thread).
         model = model.to(memory_format=torch.channels_last)
     params = sum(q.numel() for q in model.parameters())
-    print(f"{args.net}: {n} samples ({len(train_idx)} train, {n_val} validation), {params} parameters", flush=True)
+    print(f"{args.net}: {len(train_idx) + len(val_idx)} samples ({len(train_idx)} train, {len(val_idx)} validation), {params} parameters", flush=True)
     opt = torch.optim.AdamW(model.parameters(), lr=args.lr, weight_decay=1e-4)
     budget = args.minutes * 60.0
     start = time.time()
@@ -373,8 +360,7 @@ def main():
                 break
         epoch += 1
         model.eval()
-        with torch.no_grad():
-            vl = sum(task.loss(model, task.prepare(inputs[val_idx[i:i + 64]]), pick(val_idx[i:i + 64])).item() for i in range(0, n_val, 64)) / max(1, math.ceil(n_val / 64))
+        vl = validation_loss(task, model, inputs, pick, val_idx)
         print(f"epoch {epoch} step {step} train {total / max(batches, 1):.4f} validation {vl:.4f} ({time.time() - start:.0f} s)", flush=True)
         if vl < best_loss:
             best_loss, best_epoch = vl, epoch
@@ -388,12 +374,57 @@ def main():
         vl = best_loss
     else:
         # No time for an epoch (--minutes 0 with --resume re-exports the saved weights): measure them once.
-        with torch.no_grad():
-            vl = sum(task.loss(model, task.prepare(inputs[val_idx[i:i + 64]]), pick(val_idx[i:i + 64])).item() for i in range(0, n_val, 64)) / max(1, math.ceil(n_val / 64))
+        vl = validation_loss(task, model, inputs, pick, val_idx)
     model = model.to(memory_format=torch.contiguous_format)
     torch.save(model.state_dict(), weights)
-    if hasattr(model, "fold_position"):
-        model.fold_position()
+    info = {"parameters": int(params), "epochs": epoch, "steps": step, "seconds": round(time.time() - start, 1), "validation_loss": round(vl, 5), "best_epoch": best_epoch}
+    return model, info
+
+
+def main():
+    p = argparse.ArgumentParser()
+    p.add_argument("--net", required=True)
+    p.add_argument("--data", required=True)
+    p.add_argument("--out", required=True)
+    p.add_argument("--minutes", type=float, default=10.0, help="time budget of each network, of each member of an ensemble")
+    p.add_argument("--seed", type=int, default=1)
+    p.add_argument("--threads", type=int, default=max(1, (os.cpu_count() or 2) // 2))
+    p.add_argument("--batch", type=int, default=32)
+    p.add_argument("--lr", type=float, default=3e-3)
+    p.add_argument("--members", type=int, help="networks trained apart and exported as their mean (default: MEMBERS)")
+    p.add_argument("--resume", action="store_true", help="start from the weights the last run left in the data folder")
+    args = p.parse_args()
+    members = args.members or MEMBERS.get(args.net, 1)
+    torch.manual_seed(args.seed)
+    np.random.seed(args.seed)
+    torch.set_num_threads(args.threads)
+
+    inputs = torch.from_numpy(np.load(os.path.join(args.data, "inputs.npy")))
+    labels = torch.from_numpy(np.load(os.path.join(args.data, "labels.npy")))
+    n = inputs.shape[0]
+    order = torch.randperm(n)
+    n_val = max(1, n // 20)
+    val_idx, train_idx = order[:n_val], order[n_val:]
+    task = Task(args.net, labels)
+    if args.net == "detector":
+        targets = detector_targets(labels, 20, 12)
+        pick = lambda idx: tuple(t[idx] for t in targets)
+    else:
+        pick = lambda idx: labels[idx].float()
+    start = time.time()
+    models, infos = [], []
+    for k in range(members):
+        if k > 0:
+            # Every member sees the same validation frames, but starts and shuffles from its own seed.
+            torch.manual_seed(args.seed + k)
+            np.random.seed(args.seed + k)
+        model, info = train_member(args, task, inputs, pick, train_idx, val_idx, member_weights(args.data, k))
+        models.append(model)
+        infos.append(info)
+    for model in models:
+        if hasattr(model, "fold_position"):
+            model.fold_position()
+    model = models[0] if members == 1 else nets.Ensemble(models).eval()
     h, w = nets.INPUT[args.net]
     dummy = torch.zeros(1, h, w, 3)
     outputs = ["boxes", "scores"] if args.net == "detector" else ["maps"]
@@ -406,9 +437,13 @@ def main():
         np.save(os.path.join(args.data, "check_outputs.npy"), np.concatenate([res[0].numpy().reshape(len(check), -1), res[1].numpy().reshape(len(check), -1)], 1).astype(np.float32))
     else:
         np.save(os.path.join(args.data, "check_outputs.npy"), res.numpy().reshape(len(check), -1).astype(np.float32))
-    info = {"network": args.net, "samples": int(n), "parameters": int(params), "epochs": epoch, "steps": step,
-            "seconds": round(time.time() - start, 1), "seed": args.seed, "validation_loss": round(vl, 5), "best_epoch": best_epoch,
-            "torch": torch.__version__, "opset": 13}
+    info = {"network": args.net, "samples": int(n)}
+    if members == 1:
+        info.update(infos[0])
+    else:
+        info["parameters"] = sum(i["parameters"] for i in infos)
+        info["members"] = [{"seed": args.seed + k, **i} for k, i in enumerate(infos)]
+    info.update({"seconds": round(time.time() - start, 1), "seed": args.seed, "torch": torch.__version__, "opset": 13})
     with open(os.path.join(args.data, "train.json"), "w") as f:
         json.dump(info, f, indent=2)
     print(json.dumps(info), flush=True)
