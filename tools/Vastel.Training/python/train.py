@@ -395,6 +395,8 @@ def main():
     p.add_argument("--resume", action="store_true", help="start from the weights the last run left in the data folder")
     args = p.parse_args()
     members = args.members or MEMBERS.get(args.net, 1)
+    if members > 1 and args.net == "detector":
+        p.error("the detector's boxes cannot be averaged: train it as one network")
     torch.manual_seed(args.seed)
     np.random.seed(args.seed)
     torch.set_num_threads(args.threads)
