@@ -295,8 +295,8 @@ class BinnedFootNet(HeatMapNet):
 
 class Ensemble(nn.Module):
     """The mean of several networks' outputs, trained apart from different seeds: their errors differ where the
-    picture leaves a point in doubt (a corner under the foot), so the mean lands nearer on the whole. Networks with
-    one output map stack only: the detector's boxes and scores are not averaged."""
+    picture leaves a point in doubt (a corner under the foot), so the mean lands nearer on the whole. Only a network
+    with a single output can be averaged so: not the detector, whose boxes and scores are a pair."""
 
     def __init__(self, members):
         super().__init__()

@@ -36,8 +36,8 @@ HIDDEN_WEIGHT = 4.0
 # network's cross-entropy on crops of its own set was about 1 nat a cell and its L1 about 0.02; 1.5 solved more feet,
 # 4 more still, and 10 fewer again.
 FOOT_BIN_WEIGHT = 4.0
-# Networks exported as the mean of several trained apart (nets.Ensemble), each for the whole time budget. The sheet
-# runs in a tenth of its latency budget, and two of them place the hidden corner closer than one.
+# Networks exported as the mean of several trained apart (nets.Ensemble), each for the whole time budget. One sheet
+# network runs in a tenth of its latency budget, and two of them place the hidden corner closer than one.
 MEMBERS = {"sheet": 2}
 
 
