@@ -1,6 +1,6 @@
 """Trains one network on a dataset folder written by the C# dataset command and exports it to ONNX.
 
-    python3 train.py --net sheet --data DIR --out sheet.onnx [--minutes 10] [--seed 1] [--threads 7] [--members 2]
+    python3 train.py --net sheet --data DIR --out sheet.onnx [--minutes 10] [--seed 1] [--threads 8] [--members 2]
 
 Besides the model it writes check_inputs.npy, check_outputs.npy and train.json to the data folder: a few inputs and what torch
 gives for them, so that the C# side can run the same inputs through ONNX Runtime and compare.
@@ -9,6 +9,8 @@ import argparse
 import json
 import math
 import os
+import subprocess
+import sys
 import time
 
 import numpy as np
@@ -36,8 +38,9 @@ HIDDEN_WEIGHT = 4.0
 # network's cross-entropy on crops of its own set was about 1 nat a cell and its L1 about 0.02; 1.5 solved more feet,
 # 4 more still, and 10 fewer again.
 FOOT_BIN_WEIGHT = 4.0
-# Networks exported as the mean of several trained apart (nets.Ensemble), each for the whole time budget. One sheet
-# network runs in a tenth of its latency budget, and two of them place the hidden corner closer than one.
+# Networks exported as the mean of several trained apart (nets.Ensemble), side by side in processes of their own that
+# share the threads and the time budget. One sheet network runs in a tenth of its latency budget, and two of them
+# place the hidden corner closer than one.
 MEMBERS = {"sheet": 2}
 
 
@@ -313,6 +316,47 @@ def member_weights(data, k):
     return os.path.join(data, "weights.pt" if k == 0 else f"weights-{k}.pt")
 
 
+def member_info(data, k):
+    """Where member k, trained in a process of its own, leaves what its run measured."""
+    return os.path.join(data, f"member-{k}.json")
+
+
+def train_members_apart(args, members):
+    """Trains every member at once, each in a child process with its share of the threads, so that an ensemble takes
+    the time budget of one network; the children leave their weights and figures in the data folder. One member
+    failing stops the others, since the mean cannot be exported without it."""
+    children = []
+    try:
+        for k in range(members):
+            # The threads split as evenly as they go: 7 between two members is 4 and 3.
+            threads = max(1, args.threads // members + (1 if k < args.threads % members else 0))
+            command = [sys.executable, os.path.abspath(__file__), "--net", args.net, "--data", args.data, "--out", args.out,
+                       "--minutes", str(args.minutes), "--seed", str(args.seed), "--threads", str(threads), "--batch", str(args.batch),
+                       "--lr", str(args.lr), "--members", str(members), "--member", str(k)]
+            if args.resume:
+                command.append("--resume")
+            children.append(subprocess.Popen(command))
+        # Every child is polled each time round: any() alone would stop at the first one still running.
+        while None in [c.poll() for c in children]:
+            failed = [k for k, c in enumerate(children) if c.returncode not in (None, 0)]
+            if failed:
+                raise SystemExit(f"ensemble member {failed[0]} failed (exit code {children[failed[0]].returncode}); nothing exported")
+            time.sleep(1)
+        failed = [k for k, c in enumerate(children) if c.returncode != 0]
+        if failed:
+            raise SystemExit(f"ensemble member {failed[0]} failed (exit code {children[failed[0]].returncode}); nothing exported")
+    finally:
+        for c in children:
+            if c.poll() is None:
+                c.terminate()
+                c.wait()
+    infos = []
+    for k in range(members):
+        with open(member_info(args.data, k)) as f:
+            infos.append(json.load(f))
+    return infos
+
+
 def validation_loss(task, model, inputs, pick, val_idx):
     with torch.no_grad():
         n_val = len(val_idx)
@@ -330,7 +374,8 @@ def train_member(args, task, inputs, pick, train_idx, val_idx, weights):
         # weights so too (a step of the foot network 9 % faster on one thread).
         model = model.to(memory_format=torch.channels_last)
     params = sum(q.numel() for q in model.parameters())
-    print(f"{args.net}: {len(train_idx) + len(val_idx)} samples ({len(train_idx)} train, {len(val_idx)} validation), {params} parameters", flush=True)
+    tag = "" if args.member is None else f"member {args.member}: "
+    print(f"{tag}{args.net}: {len(train_idx) + len(val_idx)} samples ({len(train_idx)} train, {len(val_idx)} validation), {params} parameters", flush=True)
     opt = torch.optim.AdamW(model.parameters(), lr=args.lr, weight_decay=1e-4)
     budget = args.minutes * 60.0
     start = time.time()
@@ -361,7 +406,7 @@ def train_member(args, task, inputs, pick, train_idx, val_idx, weights):
         epoch += 1
         model.eval()
         vl = validation_loss(task, model, inputs, pick, val_idx)
-        print(f"epoch {epoch} step {step} train {total / max(batches, 1):.4f} validation {vl:.4f} ({time.time() - start:.0f} s)", flush=True)
+        print(f"{tag}epoch {epoch} step {step} train {total / max(batches, 1):.4f} validation {vl:.4f} ({time.time() - start:.0f} s)", flush=True)
         if vl < best_loss:
             best_loss, best_epoch = vl, epoch
             best_state = {k: v.detach().clone() for k, v in model.state_dict().items()}
@@ -386,17 +431,24 @@ def main():
     p.add_argument("--net", required=True)
     p.add_argument("--data", required=True)
     p.add_argument("--out", required=True)
-    p.add_argument("--minutes", type=float, default=10.0, help="time budget of each network, of each member of an ensemble")
+    p.add_argument("--minutes", type=float, default=10.0, help="time budget; an ensemble's members train side by side within it")
     p.add_argument("--seed", type=int, default=1)
     p.add_argument("--threads", type=int, default=max(1, (os.cpu_count() or 2) // 2))
     p.add_argument("--batch", type=int, default=32)
     p.add_argument("--lr", type=float, default=3e-3)
     p.add_argument("--members", type=int, help="networks trained apart and exported as their mean (default: MEMBERS)")
     p.add_argument("--resume", action="store_true", help="start from the weights the last run left in the data folder")
+    p.add_argument("--member", type=int, help=argparse.SUPPRESS)
     args = p.parse_args()
+    began = time.time()
     members = args.members or MEMBERS.get(args.net, 1)
     if members > 1 and args.net == "detector":
         p.error("the detector's boxes cannot be averaged: train it as one network")
+    trained = None
+    if members > 1 and args.member is None and args.minutes > 0:
+        trained = train_members_apart(args, members)
+        # What is left is to load the members' best weights, measure them and export their mean.
+        args.resume, args.minutes = True, 0.0
     torch.manual_seed(args.seed)
     np.random.seed(args.seed)
     torch.set_num_threads(args.threads)
@@ -413,16 +465,19 @@ def main():
         pick = lambda idx: tuple(t[idx] for t in targets)
     else:
         pick = lambda idx: labels[idx].float()
-    start = time.time()
     models, infos = [], []
-    for k in range(members):
+    for k in range(members) if args.member is None else [args.member]:
         if k > 0:
             # Every member sees the same validation frames, but starts and shuffles from its own seed.
             torch.manual_seed(args.seed + k)
             np.random.seed(args.seed + k)
         model, info = train_member(args, task, inputs, pick, train_idx, val_idx, member_weights(args.data, k))
         models.append(model)
-        infos.append(info)
+        infos.append(info if trained is None else {**trained[k], "validation_loss": info["validation_loss"]})
+    if args.member is not None:
+        with open(member_info(args.data, args.member), "w") as f:
+            json.dump(infos[0], f, indent=2)
+        return
     for model in models:
         if hasattr(model, "fold_position"):
             model.fold_position()
@@ -445,7 +500,7 @@ def main():
     else:
         info["parameters"] = sum(i["parameters"] for i in infos)
         info["members"] = [{"seed": args.seed + k, **i} for k, i in enumerate(infos)]
-    info.update({"seconds": round(time.time() - start, 1), "seed": args.seed, "torch": torch.__version__, "opset": 13})
+    info.update({"seconds": round(time.time() - began, 1), "seed": args.seed, "torch": torch.__version__, "opset": 13})
     with open(os.path.join(args.data, "train.json"), "w") as f:
         json.dump(info, f, indent=2)
     print(json.dumps(info), flush=True)
