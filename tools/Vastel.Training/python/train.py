@@ -336,15 +336,14 @@ def train_members_apart(args, members):
             if args.resume:
                 command.append("--resume")
             children.append(subprocess.Popen(command))
-        # Every child is polled each time round: any() alone would stop at the first one still running.
-        while None in [c.poll() for c in children]:
-            failed = [k for k, c in enumerate(children) if c.returncode not in (None, 0)]
+        while True:
+            codes = [c.poll() for c in children]
+            failed = [k for k, code in enumerate(codes) if code not in (None, 0)]
             if failed:
-                raise SystemExit(f"ensemble member {failed[0]} failed (exit code {children[failed[0]].returncode}); nothing exported")
+                raise SystemExit(f"ensemble member {failed[0]} failed (exit code {codes[failed[0]]}); nothing exported")
+            if None not in codes:
+                break
             time.sleep(1)
-        failed = [k for k, c in enumerate(children) if c.returncode != 0]
-        if failed:
-            raise SystemExit(f"ensemble member {failed[0]} failed (exit code {children[failed[0]].returncode}); nothing exported")
     finally:
         for c in children:
             if c.poll() is None:
