@@ -356,6 +356,13 @@ def train_members_apart(args, members):
     return infos
 
 
+def load_member(net, weights):
+    """A member that its own process trained and measured, ready to export."""
+    model = nets.build(net)
+    model.load_state_dict(torch.load(weights))
+    return model.eval()
+
+
 def validation_loss(task, model, inputs, pick, val_idx):
     with torch.no_grad():
         n_val = len(val_idx)
@@ -443,11 +450,8 @@ def main():
     members = args.members or MEMBERS.get(args.net, 1)
     if members > 1 and args.net == "detector":
         p.error("the detector's boxes cannot be averaged: train it as one network")
-    trained = None
-    if members > 1 and args.member is None and args.minutes > 0:
-        trained = train_members_apart(args, members)
-        # What is left is to load the members' best weights, measure them and export their mean.
-        args.resume, args.minutes = True, 0.0
+    # The members' runs, when they trained side by side: what is left is to load their best weights and export the mean.
+    trained = train_members_apart(args, members) if members > 1 and args.member is None and args.minutes > 0 else None
     torch.manual_seed(args.seed)
     np.random.seed(args.seed)
     torch.set_num_threads(args.threads)
@@ -470,9 +474,12 @@ def main():
             # Every member sees the same validation frames, but starts and shuffles from its own seed.
             torch.manual_seed(args.seed + k)
             np.random.seed(args.seed + k)
-        model, info = train_member(args, task, inputs, pick, train_idx, val_idx, member_weights(args.data, k))
+        if trained is None:
+            model, info = train_member(args, task, inputs, pick, train_idx, val_idx, member_weights(args.data, k))
+        else:
+            model, info = load_member(args.net, member_weights(args.data, k)), trained[k]
         models.append(model)
-        infos.append(info if trained is None else {**trained[k], "validation_loss": info["validation_loss"]})
+        infos.append(info)
     if args.member is not None:
         with open(member_info(args.data, args.member), "w") as f:
             json.dump(infos[0], f, indent=2)
