@@ -7,6 +7,10 @@ need_dotnet
 need_packages "${APP_PACKAGES[@]}" xvfb xauth postgresql
 
 work=$(mktemp -d -t vastel-test.XXXXXX)
+# Every temporary file the tests make lands in the work folder, so a run leaves nothing behind on a machine
+# that runs it again and again.
+mkdir -m 1777 "$work/tmp"
+export TMPDIR="$work/tmp"
 pids=()
 cleanup() {
   for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
