@@ -123,6 +123,45 @@ def augment(x, generator=None):
     return x.clamp(0.0, 255.0)
 
 
+# One sheet frame in two gets a made-up occluder over one of its seen corners: a tilted ellipse filled with another
+# frame of the batch. Corners hidden under a foot are a quarter of the frames, and a network places them about twice
+# as far off on new frames as on its own; covering seen corners multiplies the cases it learns them from.
+OCCLUDE_RATE = 0.5
+
+
+def occlude(x, y):
+    """x: [B, H, W, 3] floats, y: [B, 8, 3] points in cells (half the input's pixels). Returns both with an ellipse
+    pasted over one seen corner of some sheet frames and the points under it flagged hidden (0.5)."""
+    b, h, w, _ = x.shape
+    x, y = x.clone(), y.clone()
+    ys = torch.arange(h, dtype=torch.float32).view(h, 1)
+    xs = torch.arange(w, dtype=torch.float32).view(1, w)
+    donors = torch.randperm(b)
+    for i in range(b):
+        seen = (y[i, :4, 2] > 0.75).nonzero().flatten()
+        if len(seen) == 0 or torch.rand(()) >= OCCLUDE_RATE:
+            continue
+        c = seen[torch.randint(len(seen), ())]
+        r = torch.empty(2).uniform_(8.0, 36.0)
+        centre = y[i, c, :2] * 2.0 + 0.5 + (torch.rand(2) * 2.0 - 1.0) * 0.6 * r.min()
+        t = torch.rand(()) * math.pi
+        dx, dy = xs - centre[0], ys - centre[1]
+        u = (dx * torch.cos(t) + dy * torch.sin(t)) / r[0]
+        v = (-dx * torch.sin(t) + dy * torch.cos(t)) / r[1]
+        q = u * u + v * v
+        # A soft rim of about a pixel, as a rendered edge has.
+        alpha = ((1.0 - q) * r.min() * 0.5).clamp(0.0, 1.0).unsqueeze(-1)
+        donor = x[donors[i]].roll((int(torch.randint(h, ())), int(torch.randint(w, ()))), (0, 1))
+        x[i] = x[i] * (1 - alpha) + donor * alpha
+        for k in range(8):
+            if y[i, k, 2] > 0.75:
+                px, py = y[i, k, 0] * 2.0 + 0.5, y[i, k, 1] * 2.0 + 0.5
+                ix, iy = int(px.clamp(0, w - 1)), int(py.clamp(0, h - 1))
+                if alpha[iy, ix, 0] > 0.5:
+                    y[i, k, 2] = 0.5
+    return x, y
+
+
 def soft_dice(logits, target):
     """1 - Dice of sigmoid(logits) against a 0/1 target, per image, averaged; empty pairs count as perfect."""
     p = torch.sigmoid(logits).flatten(1)
@@ -210,13 +249,14 @@ class Task:
         if self.net == "sheet":
             target = gaussian_maps(y, 144, 80, SHEET_SIGMA)
             # Frames without a sheet are one in five, and a peak on one is a sheet reported where there is none
-            # (which must stay under one frame in a hundred): they weigh twenty times as much. A foot alone on pale
+            # (which must stay under one frame in a hundred): they weigh forty times as much. A foot alone on pale
             # tiles is what the network most readily takes for a foot on a sheet, so half of them lie on tiles.
             empty = (y[..., 2].sum(1) < IN_MAP).float()
-            weight = 1.0 + 19.0 * empty
+            weight = 1.0 + 39.0 * empty
             maps, edges = model.with_aux(x)
             # A corner under the foot is where most solved sheets go wrong, so its map weighs HIDDEN_WEIGHT times
-            # as much. Weighting it alone also raised the sheets reported on empty floors, hence the empties' twenty.
+            # as much. Each push towards placing corners that cannot be seen (this weight, then the occluders) also
+            # raised the sheets reported on empty floors, hence the empties' weight, doubled each time.
             hidden = ((y[..., 2] > IN_MAP) & (y[..., 2] < 0.75)).float()
             per_map = (1.0 + (HIDDEN_WEIGHT - 1.0) * hidden).unsqueeze(-1).unsqueeze(-1)
             heat = heat_loss(maps, target, per_map)
@@ -400,7 +440,10 @@ def train_member(args, task, inputs, pick, train_idx, val_idx, weights):
             for g in opt.param_groups:
                 g["lr"] = lr
             idx = perm[k:k + args.batch]
-            loss = task.loss(model, task.prepare(inputs[idx], train=True), pick(idx))
+            xb, yb = inputs[idx], pick(idx)
+            if args.net == "sheet":
+                xb, yb = occlude(xb.float(), yb)
+            loss = task.loss(model, task.prepare(xb, train=True), yb)
             opt.zero_grad()
             loss.backward()
             opt.step()
