@@ -245,6 +245,12 @@ class Task:
             return (x - 127.5) / 127.5
         return x
 
+    def training_batch(self, x, y):
+        """A batch as training sees it: the sheet's made-up occluders first, then the photometric changes."""
+        if self.net == "sheet":
+            x, y = occlude(x.float(), y)
+        return self.prepare(x, train=True), y
+
     def loss(self, model, x, y):
         if self.net == "sheet":
             target = gaussian_maps(y, 144, 80, SHEET_SIGMA)
@@ -440,10 +446,7 @@ def train_member(args, task, inputs, pick, train_idx, val_idx, weights):
             for g in opt.param_groups:
                 g["lr"] = lr
             idx = perm[k:k + args.batch]
-            xb, yb = inputs[idx], pick(idx)
-            if args.net == "sheet":
-                xb, yb = occlude(xb.float(), yb)
-            loss = task.loss(model, task.prepare(xb, train=True), yb)
+            loss = task.loss(model, *task.training_batch(inputs[idx], pick(idx)))
             opt.zero_grad()
             loss.backward()
             opt.step()
