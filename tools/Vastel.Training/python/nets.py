@@ -102,8 +102,8 @@ class HeatMapNet(nn.Module):
         # Smooth maps (broad peaks) can be predicted coarser and enlarged bilinearly: the peak's place between
         # cells survives the interpolation, and the finest decoder level, which costs most, is skipped.
         self.upsample = upsample
-        # A second head on the same decoder features, trained on maps that only shape those features; the export
-        # (forward) leaves it out, so it costs the app nothing.
+        # A second head on the same decoder features. This class's export (forward) leaves it out; SheetNet places
+        # its corners with it.
         self.aux = nn.Sequential(Separable(dec_width, dec_width), nn.Conv2d(dec_width, aux_layers, 1)) if aux_layers else None
 
     def logits(self, x):
@@ -308,9 +308,9 @@ class Ensemble(nn.Module):
 
 def build(net):
     if net == "sheet":
-        # Half as wide again as it first was (16-32-64-96-160, decoder 32): the points are placed closer. Five
-        # auxiliary maps: the four edge lines and the whole sheet, hidden parts included (train.py, edge_targets).
-        return HeatMapNet(8, [24, 48, 96, 144, 224], 48, 1, ["sigmoid"] * 8, depth=3, upsample=2, aux_layers=5)
+        # Half as wide again as it first was (16-32-64-96-160, decoder 32): the points are placed closer. The corners
+        # come from its edge maps where the fitted lines meet (SheetNet).
+        return SheetNet([24, 48, 96, 144, 224], 48, 1, ["sigmoid"] * 8, depth=3, upsample=2)
     if net == "corner":
         # Wide deep stages (against 12-16-32-48 at first): the refiner must tell a sheet's corner from the place where
         # an edge meets the foot or leg, which looks as much like a corner within the window. The full-size layers,
@@ -328,3 +328,112 @@ def build(net):
 
 
 INPUT = {"sheet": (288, 160), "corner": (96, 96), "footpose": (96, 96), "detector": (320, 192), "legpose": (320, 192)}
+
+
+# The sheet's four edges as pairs of corner ids (0 and 1 end one short edge, 2 and 3 the other), and for each corner
+# the two edges through it, as indices into SHEET_EDGES.
+SHEET_EDGES = ((0, 1), (2, 3), (0, 2), (1, 3))
+CORNER_EDGES = ((0, 2), (0, 3), (1, 2), (1, 3))
+# Edge distances are learnt in units of this many map cells, and the lines fitted on cell places centred on the map
+# and divided by LINE_UNIT, so that the sums of the fit stay well within single precision.
+LINE_UNIT = 10.0
+MAP_W, MAP_H = 80, 144
+# The width of a corner's peak redrawn at the fitted place: as the network's own peaks are trained (train.py, SHEET_SIGMA).
+SHEET_PEAK = 6.0
+
+
+def map_grid():
+    """Every cell's place on the sheet maps, (u, v) centred and in LINE_UNIT units: [1, 1, 144, 80] each."""
+    v, u = torch.meshgrid(torch.arange(MAP_H, dtype=torch.float32), torch.arange(MAP_W, dtype=torch.float32), indexing="ij")
+    return ((u - MAP_W / 2) / LINE_UNIT).view(1, 1, MAP_H, MAP_W), ((v - MAP_H / 2) / LINE_UNIT).view(1, 1, MAP_H, MAP_W)
+
+
+def fit_lines(distance, log_spread, u, v):
+    """Per edge, the line whose signed distance best matches the predicted distances, each cell weighed by its
+    predicted certainty (1 / spread^2): distance, log_spread [B, 4, H, W] -> (a, b, e) [B, 4] each, the line
+    a u + b v + e = 0. A signed distance to a line is affine in the cell's place, so the fit is a plane through the
+    cells near the seen parts of the edge, where the network is sure, and it runs on under a foot that hides a corner."""
+    w = torch.exp(-2.0 * log_spread.clamp(-6.0, 4.0))
+    # Normalised per edge: Cramer's ratios do not change, and the products of sums stay far from overflow.
+    w = w / (w.sum((2, 3), keepdim=True) + 1e-12)
+    s = lambda t: (w * t).sum((2, 3))
+    s1, su, sv, suu, suv, svv = w.sum((2, 3)), s(u), s(v), s(u * u), s(u * v), s(v * v)
+    sd, sud, svd = s(distance), s(u * distance), s(v * distance)
+    # A little ridge keeps a map with no sure cell (no sheet) solvable.
+    ridge = 1e-4 * s1 + 1e-6
+    suu, svv, s1 = suu + ridge, svv + ridge, s1 + ridge
+    # Cramer's rule on [[suu, suv, su], [suv, svv, sv], [su, sv, s1]] (a, b, e) = (sud, svd, sd), spelt out for ONNX.
+    det = suu * (svv * s1 - sv * sv) - suv * (suv * s1 - sv * su) + su * (suv * sv - svv * su)
+    da = sud * (svv * s1 - sv * sv) - suv * (svd * s1 - sv * sd) + su * (svd * sv - svv * sd)
+    db = suu * (svd * s1 - sv * sd) - sud * (suv * s1 - sv * su) + su * (suv * sd - svd * su)
+    de = suu * (svv * sd - svd * sv) - suv * (suv * sd - svd * su) + sud * (suv * sv - svv * su)
+    return da / det, db / det, de / det
+
+
+def line_corners(a, b, e):
+    """The four corners where the fitted edges meet, in map cells: [B, 4, 2] (x, y)."""
+    corners = []
+    for i, j in CORNER_EDGES:
+        det = a[:, i] * b[:, j] - a[:, j] * b[:, i]
+        det = torch.where(det >= 0, det + 1e-6, det - 1e-6)
+        u = ((b[:, i] * e[:, j] - b[:, j] * e[:, i]) / det).clamp(-50.0, 50.0)
+        v = ((a[:, j] * e[:, i] - a[:, i] * e[:, j]) / det).clamp(-50.0, 50.0)
+        corners.append(torch.stack([u * LINE_UNIT + MAP_W / 2, v * LINE_UNIT + MAP_H / 2], -1))
+    return torch.stack(corners, 1)
+
+
+class SheetNet(HeatMapNet):
+    """The sheet's eight heat maps, with each corner's map redrawn where the sheet's two edges through it meet.
+
+    A corner under the foot or leg cannot be seen, but the edges that run into it mostly can. Beside its maps the
+    network gives, per cell and edge, the signed distance to the edge's line and how sure it is of it; a line fitted
+    over the sure cells and crossed with its neighbour places the corner from the seen lengths of both edges. The
+    exported corner map is a peak of the network's own height at that place, unless the place lies further than
+    GEOMETRY_REACH cells from the map's own peak (a fit gone wrong, or a corner whose edges are out of view)."""
+
+    GEOMETRY_REACH = 12.0
+
+    def __init__(self, *args, **kwargs):
+        super().__init__(8, *args, aux_layers=8, **kwargs)
+        u, v = map_grid()
+        self.register_buffer("grid_u", u)
+        self.register_buffer("grid_v", v)
+        kernel = torch.exp(-((torch.arange(11, dtype=torch.float32) - 5.0) ** 2) / 18.0)
+        self.register_buffer("blur_kernel", kernel / kernel.sum(), persistent=False)
+        # Off, the network gives its own maps alone: what the lines add is measured against them.
+        self.geometric = True
+
+    def lines(self, aux):
+        """The raw auxiliary maps -> fitted corners [B, 4, 2] and the distance and log-spread maps they came from."""
+        distance, log_spread = aux[:, :4], aux[:, 4:]
+        return line_corners(*fit_lines(distance, log_spread, self.grid_u, self.grid_v)), distance, log_spread
+
+    def forward(self, x):
+        features, y = self._decode(x)
+        maps = self._activate(self._head(features, y))
+        if not self.geometric:
+            return maps
+        corners = self.lines(self._enlarge(self.aux(_float32(y))))[0]
+        own = maps[:, :4]
+        peak = self._blur(own).flatten(2)
+        score = peak.amax(2)
+        place = peak.argmax(2).float()
+        row = torch.floor(place / MAP_W)
+        column = place - row * MAP_W
+        cx, cy = corners[..., 0], corners[..., 1]
+        near = ((cx - column) ** 2 + (cy - row) ** 2 < self.GEOMETRY_REACH ** 2).float()
+        xs = self.grid_u * LINE_UNIT + MAP_W / 2
+        ys = self.grid_v * LINE_UNIT + MAP_H / 2
+        drawn = torch.exp(-((xs - cx[..., None, None]) ** 2 + (ys - cy[..., None, None]) ** 2) / (2 * SHEET_PEAK * SHEET_PEAK))
+        # Scaled so that the app's blur reads the very score it would have read from the network's own map: which
+        # corners count as seen, and so whether a sheet is found at all, stays the network's call.
+        drawn = drawn * (score / self._blur(drawn).flatten(2).amax(2).clamp(min=1e-6))[..., None, None]
+        near = near[..., None, None]
+        return torch.cat([near * drawn + (1.0 - near) * own, maps[:, 4:]], 1)
+
+    def _blur(self, maps):
+        """The app's 11 x 11 Gaussian blur (sigma 3, zero border) of each map, as separable convolutions."""
+        b, k, h, w = maps.shape
+        m = maps.reshape(b * k, 1, h, w)
+        m = F.conv2d(m, self.blur_kernel.view(1, 1, 1, 11), padding=(0, 5))
+        return F.conv2d(m, self.blur_kernel.view(1, 1, 11, 1), padding=(5, 0)).reshape(b, k, h, w)

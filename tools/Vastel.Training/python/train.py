@@ -25,11 +25,10 @@ import nets
 # missed; 0.80 at 6. Broader still (7) found every sheet but reported sheets on pale floors with no sheet at all.
 SHEET_SIGMA = 6.0
 CORNER_SIGMA = 3.0
-# The sheet's auxiliary maps weigh this much beside its heat maps; on validation frames their loss ends near 0.025
-# where the heat maps' ends near 0.0008, so they pull on the shared features a little less than the heat maps do.
-EDGE_WEIGHT = 0.02
-# The sheet's four edges as pairs of corner ids: 0 and 1 end one short edge, 2 and 3 the other.
-SHEET_EDGES = ((0, 1), (2, 3), (0, 2), (1, 3))
+# The sheet's edge maps (line_loss) weigh this much beside its heat maps, and within them the per-cell likelihood
+# weighs LIKELIHOOD_WEIGHT beside the corners placed by the fitted lines (in cells).
+LINE_WEIGHT = 0.002
+LIKELIHOOD_WEIGHT = 0.5
 # Point flags: 1 seen, 0.5 hidden under the foot or leg, 0 off the map or absent; both of the first two are in the map.
 IN_MAP = 0.25
 # The sheet's hidden points (flag 0.5) weigh this many times a seen one in its heat-map loss.
@@ -63,34 +62,34 @@ def heat_loss(pred, target, per_map=1.0):
     return ((pred - target) ** 2 * (1.0 + 20.0 * target) * per_map).mean(dim=(1, 2, 3))
 
 
-def edge_targets(points, h, w):
-    """The sheet's auxiliary maps from its labelled points ([B, 8, 3], cells): per cell the signed distance to each
-    edge line through two corners, squashed by tanh over 4 cells, and whether the cell lies inside the whole sheet.
-    A corner under the foot still fixes its two lines, so these maps say where a hidden corner must be from the
-    edges that are seen, over every cell and not only at the corner's peak. Returns (maps [B, 5, h, w], valid [B]):
-    a frame without a sheet, or with a corner the label could not place, has no maps."""
+def edge_distances(points, h, w):
+    """Per cell the signed distance, in cells, to each of the sheet's edge lines through two labelled corners
+    ([B, 4, h, w]), and whether the frame has them ([B]): not a frame without a sheet or with a corner unplaced."""
     ys = torch.arange(h, dtype=torch.float32).view(1, h, 1)
     xs = torch.arange(w, dtype=torch.float32).view(1, 1, w)
     corners = points[:, :4, :2]
     valid = ((points[:, :, 2].sum(1) > IN_MAP) & (corners.abs().sum((1, 2)) > 0)).float()
-    centre = corners.mean(1)
-    distances, sides = [], []
-    for a, b in SHEET_EDGES:
+    distances = []
+    for a, b in nets.SHEET_EDGES:
         pa, d = corners[:, a], corners[:, b] - corners[:, a]
         length = d.norm(dim=1).clamp(min=1e-3)
         distances.append((d[:, 0, None, None] * (ys - pa[:, 1, None, None]) - d[:, 1, None, None] * (xs - pa[:, 0, None, None])) / length[:, None, None])
-        sides.append(torch.sign(d[:, 0] * (centre[:, 1] - pa[:, 1]) - d[:, 1] * (centre[:, 0] - pa[:, 0])))
-    distance = torch.stack(distances, 1)
-    inside = (distance * torch.stack(sides, 1)[..., None, None] > 0).all(1, keepdim=True).float()
-    return torch.cat([torch.tanh(distance / 4.0), inside], 1), valid
+    return torch.stack(distances, 1), valid
 
 
-def edge_loss(edges, points):
-    """L1 on the squashed distances and cross-entropy on the inside map, over the frames that have them."""
-    target, valid = edge_targets(points, edges.shape[2], edges.shape[3])
-    per = (edges[:, :4] - target[:, :4]).abs().mean((1, 2, 3))
-    per = per + 0.5 * F.binary_cross_entropy_with_logits(edges[:, 4], target[:, 4], reduction="none").mean((1, 2))
-    return (per * valid).sum() / valid.sum().clamp(min=1)
+def line_loss(model, aux, points):
+    """The edge maps that place the corners (nets.SheetNet): per cell a Laplace likelihood of the distance to each
+    edge line with the network's own spread, so that it says where it is sure, and the corners where the fitted
+    lines meet against the labelled ones, hidden corners weighing HIDDEN_WEIGHT times as much."""
+    target, valid = edge_distances(points, nets.MAP_H, nets.MAP_W)
+    corners, distance, log_spread = model.lines(aux)
+    spread = log_spread.clamp(-6.0, 4.0)
+    likelihood = ((distance - target / nets.LINE_UNIT).abs() * torch.exp(-spread) + spread).mean((1, 2, 3))
+    flags = points[:, :4, 2]
+    weight = (flags > IN_MAP).float() * (1.0 + (HIDDEN_WEIGHT - 1.0) * (flags < 0.75).float())
+    error = F.smooth_l1_loss(corners, points[:, :4, :2], reduction="none", beta=1.0).sum(-1).clamp(max=20.0)
+    placed = (error * weight).sum(1) / weight.sum(1).clamp(min=1)
+    return ((LIKELIHOOD_WEIGHT * likelihood + placed) * valid).sum() / valid.sum().clamp(min=1)
 
 
 def focal(pred, target, alpha=2.0, beta=4.0):
@@ -266,7 +265,7 @@ class Task:
             hidden = ((y[..., 2] > IN_MAP) & (y[..., 2] < 0.75)).float()
             per_map = (1.0 + (HIDDEN_WEIGHT - 1.0) * hidden).unsqueeze(-1).unsqueeze(-1)
             heat = heat_loss(maps, target, per_map)
-            return (heat * weight).sum() / weight.sum() + EDGE_WEIGHT * edge_loss(edges, y)
+            return (heat * weight).sum() / weight.sum() + LINE_WEIGHT * line_loss(model, edges, y)
         if self.net == "corner":
             # A corner under the foot or leg is drawn where the sheet's edges meet, as the sheet's own map draws it.
             t = gaussian_maps(y.unsqueeze(1), 96, 96, CORNER_SIGMA)
