@@ -338,6 +338,8 @@ CORNER_EDGES = ((0, 2), (0, 3), (1, 2), (1, 3))
 # and divided by LINE_UNIT, so that the sums of the fit stay well within single precision.
 LINE_UNIT = 10.0
 MAP_W, MAP_H = 80, 144
+# The range of the edge maps' log spread: a sure cell weighs at most e^20 times an unsure one in the fit.
+LOG_SPREAD = (-6.0, 4.0)
 # The width of a corner's peak redrawn at the fitted place: as the network's own peaks are trained (train.py, SHEET_SIGMA).
 SHEET_PEAK = 6.0
 
@@ -353,7 +355,7 @@ def fit_lines(distance, log_spread, u, v):
     predicted certainty (1 / spread^2): distance, log_spread [B, 4, H, W] -> (a, b, e) [B, 4] each, the line
     a u + b v + e = 0. A signed distance to a line is affine in the cell's place, so the fit is a plane through the
     cells near the seen parts of the edge, where the network is sure, and it runs on under a foot that hides a corner."""
-    w = torch.exp(-2.0 * log_spread.clamp(-6.0, 4.0))
+    w = torch.exp(-2.0 * log_spread.clamp(*LOG_SPREAD))
     # Normalised per edge: Cramer's ratios do not change, and the products of sums stay far from overflow.
     w = w / (w.sum((2, 3), keepdim=True) + 1e-12)
     s = lambda t: (w * t).sum((2, 3))

@@ -83,7 +83,7 @@ def line_loss(model, aux, points):
     lines meet against the labelled ones, hidden corners weighing HIDDEN_WEIGHT times as much."""
     target, valid = edge_distances(points, nets.MAP_H, nets.MAP_W)
     corners, distance, log_spread = model.lines(aux)
-    spread = log_spread.clamp(-6.0, 4.0)
+    spread = log_spread.clamp(*nets.LOG_SPREAD)
     likelihood = ((distance - target / nets.LINE_UNIT).abs() * torch.exp(-spread) + spread).mean((1, 2, 3))
     flags = points[:, :4, 2]
     weight = (flags > IN_MAP).float() * (1.0 + (HIDDEN_WEIGHT - 1.0) * (flags < 0.75).float())
@@ -258,14 +258,14 @@ class Task:
             # tiles is what the network most readily takes for a foot on a sheet, so half of them lie on tiles.
             empty = (y[..., 2].sum(1) < IN_MAP).float()
             weight = 1.0 + 39.0 * empty
-            maps, edges = model.with_aux(x)
+            maps, aux = model.with_aux(x)
             # A corner under the foot is where most solved sheets go wrong, so its map weighs HIDDEN_WEIGHT times
             # as much. Each push towards placing corners that cannot be seen (this weight, then the occluders) also
             # raised the sheets reported on empty floors, hence the empties' weight, doubled each time.
             hidden = ((y[..., 2] > IN_MAP) & (y[..., 2] < 0.75)).float()
             per_map = (1.0 + (HIDDEN_WEIGHT - 1.0) * hidden).unsqueeze(-1).unsqueeze(-1)
             heat = heat_loss(maps, target, per_map)
-            return (heat * weight).sum() / weight.sum() + LINE_WEIGHT * line_loss(model, edges, y)
+            return (heat * weight).sum() / weight.sum() + LINE_WEIGHT * line_loss(model, aux, y)
         if self.net == "corner":
             # A corner under the foot or leg is drawn where the sheet's edges meet, as the sheet's own map draws it.
             t = gaussian_maps(y.unsqueeze(1), 96, 96, CORNER_SIGMA)
