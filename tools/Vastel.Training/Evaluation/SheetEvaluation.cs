@@ -62,6 +62,7 @@ public sealed class SheetEvaluator : IDisposable
     private int inView, found, withinPose, empty, falseFinds, allSeen, withinAllSeen, goodCorners, withinGoodCorners;
     private readonly List<double> raw = [];
     private readonly List<double> refined = [];
+    private readonly List<double> rawHidden = [];
     private readonly List<double> refinedHidden = [];
     private readonly List<double> angles = [];
     private readonly List<double> distances = [];
@@ -152,6 +153,7 @@ public sealed class SheetEvaluator : IDisposable
         found++;
         raw.AddRange(result.Raw.Where(e => e != null).Select(e => e!.Value));
         refined.AddRange(result.Refined.Where(e => e != null).Select(e => e!.Value));
+        rawHidden.AddRange(result.Raw.Where((e, k) => e != null && !truth.Visible[k]).Select(e => e!.Value));
         refinedHidden.AddRange(result.Refined.Where((e, k) => e != null && !truth.Visible[k]).Select(e => e!.Value));
         var good = result.WorstRefined <= GoodCornerPixels;
         goodCorners += good ? 1 : 0;
@@ -181,6 +183,7 @@ public sealed class SheetEvaluator : IDisposable
         figures.Add(prefix + "sheet_frames_corner_hidden", inView - allSeen, "frames in view with a corner hidden (under the foot or leg)");
         figures.Add(prefix + "sheet_pose_within_rate_corners_seen", Figures.Fraction(withinAllSeen, allSeen), "pose within 2 deg and 10 mm, of frames in view with all four corners seen");
         figures.Add(prefix + "sheet_pose_within_rate_corner_hidden", Figures.Fraction(withinPose - withinAllSeen, inView - allSeen), "pose within 2 deg and 10 mm, of frames in view with a corner hidden");
+        figures.Add(prefix + "sheet_hidden_corner_error_px_median_raw", Figures.Median(rawHidden), "median error of the hidden corners before refinement, px");
         figures.Add(prefix + "sheet_hidden_corner_error_px_median", Figures.Median(refinedHidden), "median error of the hidden corners after CorrectCorners, px");
         figures.Add(prefix + "sheet_pose_within_rate_good_corners", Figures.Fraction(withinGoodCorners, goodCorners), $"pose within 2 deg and 10 mm, of found frames whose refined corners are all within {GoodCornerPixels} px (the pose selection alone)");
         figures.Add(prefix + "sheet_false_rate", Figures.Fraction(falseFinds, empty), $"sheet reported with none in view, of {empty} frames (needs < 0.01)");
