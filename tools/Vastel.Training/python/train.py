@@ -267,8 +267,10 @@ class Task:
             heat = heat_loss(maps, target, per_map)
             return (heat * weight).sum() / weight.sum() + LINE_WEIGHT * line_loss(model, aux, y)
         if self.net == "corner":
-            # A corner under the foot or leg is drawn where the sheet's edges meet, as the sheet's own map draws it.
-            t = gaussian_maps(y.unsqueeze(1), 96, 96, CORNER_SIGMA)
+            # A corner under the foot or leg is left to the sheet network, which places it from the edges in view
+            # more closely than a window can: its map stays silent, so the refiner declines it.
+            seen = torch.cat([y[:, :2], torch.where(y[:, 2:3] > 0.75, y[:, 2:3], torch.zeros_like(y[:, 2:3]))], 1)
+            t = gaussian_maps(seen.unsqueeze(1), 96, 96, CORNER_SIGMA)
             target = torch.cat([t, t], 1)
             return heat_loss(model(x), target).mean()
         if self.net == "footpose":
