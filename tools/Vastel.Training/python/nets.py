@@ -340,7 +340,8 @@ LINE_UNIT = 10.0
 MAP_W, MAP_H = 80, 144
 # The range of the edge maps' log spread: a sure cell weighs at most e^20 times an unsure one in the fit.
 LOG_SPREAD = (-6.0, 4.0)
-# The width of a corner's peak redrawn at the fitted place: as the network's own peaks are trained (train.py, SHEET_SIGMA).
+# The width, in cells, of the sheet's trained peaks (train.py, SHEET_SIGMA) and so of a corner's peak redrawn at the
+# fitted place.
 SHEET_PEAK = 6.0
 
 

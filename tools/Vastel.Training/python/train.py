@@ -23,7 +23,7 @@ import nets
 # value as the score, and counts a corner as visible above 0.6. A perfect Gaussian of width s keeps s^2 / (s^2 + 9)
 # of its height through that blur: 0.74 at 5, which left a doubtful visible corner just under 0.6 and the sheet
 # missed; 0.80 at 6. Broader still (7) found every sheet but reported sheets on pale floors with no sheet at all.
-SHEET_SIGMA = 6.0
+SHEET_SIGMA = nets.SHEET_PEAK
 CORNER_SIGMA = 3.0
 # The sheet's edge maps (line_loss) weigh this much beside its heat maps, and within them the per-cell likelihood
 # weighs LIKELIHOOD_WEIGHT beside the corners placed by the fitted lines (in cells).
@@ -31,6 +31,7 @@ LINE_WEIGHT = 0.002
 LIKELIHOOD_WEIGHT = 0.5
 # Point flags: 1 seen, 0.5 hidden under the foot or leg, 0 off the map or absent; both of the first two are in the map.
 IN_MAP = 0.25
+SEEN = 0.75
 # The sheet's hidden points (flag 0.5) weigh this many times a seen one in its heat-map loss.
 HIDDEN_WEIGHT = 4.0
 # The foot's coordinate distributions (nets.BinnedFootNet) beside the L1 on what is read from them. At 0.5 a trained
@@ -86,7 +87,7 @@ def line_loss(model, aux, points):
     spread = log_spread.clamp(*nets.LOG_SPREAD)
     likelihood = ((distance - target / nets.LINE_UNIT).abs() * torch.exp(-spread) + spread).mean((1, 2, 3))
     flags = points[:, :4, 2]
-    weight = (flags > IN_MAP).float() * (1.0 + (HIDDEN_WEIGHT - 1.0) * (flags < 0.75).float())
+    weight = (flags > IN_MAP).float() * (1.0 + (HIDDEN_WEIGHT - 1.0) * (flags < SEEN).float())
     error = F.smooth_l1_loss(corners, points[:, :4, :2], reduction="none", beta=1.0).sum(-1).clamp(max=20.0)
     placed = (error * weight).sum(1) / weight.sum(1).clamp(min=1)
     return ((LIKELIHOOD_WEIGHT * likelihood + placed) * valid).sum() / valid.sum().clamp(min=1)
@@ -137,7 +138,7 @@ def occlude(x, y):
     xs = torch.arange(w, dtype=torch.float32).view(1, w)
     donors = torch.randperm(b)
     for i in range(b):
-        seen = (y[i, :4, 2] > 0.75).nonzero().flatten()
+        seen = (y[i, :4, 2] > SEEN).nonzero().flatten()
         if len(seen) == 0 or torch.rand(()) >= OCCLUDE_RATE:
             continue
         c = seen[torch.randint(len(seen), ())]
@@ -153,7 +154,7 @@ def occlude(x, y):
         donor = x[donors[i]].roll((int(torch.randint(h, ())), int(torch.randint(w, ()))), (0, 1))
         x[i] = x[i] * (1 - alpha) + donor * alpha
         for k in range(8):
-            if y[i, k, 2] > 0.75:
+            if y[i, k, 2] > SEEN:
                 px, py = y[i, k, 0] * 2.0 + 0.5, y[i, k, 1] * 2.0 + 0.5
                 ix, iy = int(px.clamp(0, w - 1)), int(py.clamp(0, h - 1))
                 if alpha[iy, ix, 0] > 0.5:
@@ -262,14 +263,15 @@ class Task:
             # A corner under the foot is where most solved sheets go wrong, so its map weighs HIDDEN_WEIGHT times
             # as much. Each push towards placing corners that cannot be seen (this weight, then the occluders) also
             # raised the sheets reported on empty floors, hence the empties' weight, doubled each time.
-            hidden = ((y[..., 2] > IN_MAP) & (y[..., 2] < 0.75)).float()
+            hidden = ((y[..., 2] > IN_MAP) & (y[..., 2] < SEEN)).float()
             per_map = (1.0 + (HIDDEN_WEIGHT - 1.0) * hidden).unsqueeze(-1).unsqueeze(-1)
             heat = heat_loss(maps, target, per_map)
             return (heat * weight).sum() / weight.sum() + LINE_WEIGHT * line_loss(model, aux, y)
         if self.net == "corner":
             # A corner under the foot or leg is left to the sheet network, which places it from the edges in view
             # more closely than a window can: its map stays silent, so the refiner declines it.
-            seen = torch.cat([y[:, :2], torch.where(y[:, 2:3] > 0.75, y[:, 2:3], torch.zeros_like(y[:, 2:3]))], 1)
+            seen = y.clone()
+            seen[:, 2] = y[:, 2] * (y[:, 2] > SEEN).float()
             t = gaussian_maps(seen.unsqueeze(1), 96, 96, CORNER_SIGMA)
             target = torch.cat([t, t], 1)
             return heat_loss(model(x), target).mean()
