@@ -32,7 +32,8 @@ LIKELIHOOD_WEIGHT = 0.5
 # Point flags: 1 seen, 0.5 hidden under the foot or leg, 0 off the map or absent; both of the first two are in the map.
 IN_MAP = 0.25
 SEEN = 0.75
-# The sheet's hidden points (flag 0.5) weigh this many times a seen one in its heat-map loss.
+# Hidden points (flag 0.5) weigh this many times a seen one in the sheet's heat-map loss, and a window whose corner
+# is hidden as many times one that is seen in the refiner's.
 HIDDEN_WEIGHT = 4.0
 # The foot's coordinate distributions (nets.BinnedFootNet) beside the L1 on what is read from them. At 0.5 a trained
 # network's cross-entropy on crops of its own set was about 1 nat a cell and its L1 about 0.02; 1.5 solved more feet,
@@ -162,6 +163,43 @@ def occlude(x, y):
     return x, y
 
 
+# The corner refiner sees half the windows of a seen corner with the edge of a made-up foot or leg across them. Where
+# the sheet's edge runs under a foot, the window shows a corner-like meeting of the two edges that the refiner took
+# for the corner; covering seen corners multiplies the hidden windows it learns silence from (one in eighteen of the
+# rendered ones), and an edge passing beside the corner teaches it to answer there all the same.
+CORNER_OCCLUDE_RATE = 0.5
+
+
+def occlude_corner(x, y):
+    """x: [B, 96, 96, 3] floats, y: [B, 3] the window's corner (column, row, flag). Returns both with a large tilted
+    ellipse pasted across some windows of a seen corner; where it covers the corner, the corner is flagged hidden."""
+    b, h, w, _ = x.shape
+    x, y = x.clone(), y.clone()
+    ys = torch.arange(h, dtype=torch.float32).view(h, 1)
+    xs = torch.arange(w, dtype=torch.float32).view(1, w)
+    # Filled from windows without a corner: a corner shown inside the made-up foot would be one taught unanswered.
+    empty = (y[:, 2] <= IN_MAP).nonzero().flatten()
+    for i in range(b):
+        if len(empty) == 0 or y[i, 2] <= SEEN or torch.rand(()) >= CORNER_OCCLUDE_RATE:
+            continue
+        r = torch.stack([torch.empty(()).uniform_(40.0, 160.0), torch.empty(()).uniform_(20.0, 70.0)])
+        # The rim passes within about the smaller half-axis of the corner, on either side of it.
+        a = torch.rand(()) * 2 * math.pi
+        reach = r.min() * torch.empty(()).uniform_(0.3, 1.7)
+        centre = y[i, :2] + 0.5 + reach * torch.stack([torch.cos(a), torch.sin(a)])
+        t = torch.rand(()) * math.pi
+        dx, dy = xs - centre[0], ys - centre[1]
+        u = (dx * torch.cos(t) + dy * torch.sin(t)) / r[0]
+        v = (-dx * torch.sin(t) + dy * torch.cos(t)) / r[1]
+        alpha = ((1.0 - (u * u + v * v)) * r.min() * 0.5).clamp(0.0, 1.0).unsqueeze(-1)
+        donor = x[empty[torch.randint(len(empty), ())]].roll((int(torch.randint(h, ())), int(torch.randint(w, ()))), (0, 1))
+        x[i] = x[i] * (1 - alpha) + donor * alpha
+        ix, iy = int((y[i, 0] + 0.5).clamp(0, w - 1)), int((y[i, 1] + 0.5).clamp(0, h - 1))
+        if alpha[iy, ix, 0] > 0.5:
+            y[i, 2] = 0.5
+    return x, y
+
+
 def soft_dice(logits, target):
     """1 - Dice of sigmoid(logits) against a 0/1 target, per image, averaged; empty pairs count as perfect."""
     p = torch.sigmoid(logits).flatten(1)
@@ -246,9 +284,12 @@ class Task:
         return x
 
     def training_batch(self, x, y):
-        """A batch as training sees it: the sheet's made-up occluders first, then the photometric changes."""
+        """A batch as training sees it: the made-up occluders of the sheet or the refiner first, then the photometric
+        changes."""
         if self.net == "sheet":
             x, y = occlude(x.float(), y)
+        if self.net == "corner":
+            x, y = occlude_corner(x.float(), y)
         return self.prepare(x, train=True), y
 
     def loss(self, model, x, y):
@@ -274,7 +315,10 @@ class Task:
             seen[:, 2] = y[:, 2] * (y[:, 2] > SEEN).float()
             t = gaussian_maps(seen.unsqueeze(1), 96, 96, CORNER_SIGMA)
             target = torch.cat([t, t], 1)
-            return heat_loss(model(x), target).mean()
+            # Its silence there weighs as much as the sheet's hidden maps do: without it the made-up feet gained nothing.
+            hidden = ((y[:, 2] > IN_MAP) & (y[:, 2] < SEEN)).float()
+            per_map = (1.0 + (HIDDEN_WEIGHT - 1.0) * hidden).view(-1, 1, 1, 1)
+            return heat_loss(model(x), target, per_map).mean()
         if self.net == "footpose":
             out, bins = model.logits_and_bins(x)
             seg, occ = y[:, 0], y[:, 4]
