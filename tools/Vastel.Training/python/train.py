@@ -124,6 +124,21 @@ def augment(x, generator=None):
     return x.clamp(0.0, 255.0)
 
 
+def paste_ellipse(image, donor, centre, radii, turn):
+    """Pastes `donor` ([H, W, 3], rolled by a random amount) over `image` inside the ellipse of half-axes `radii`
+    (x then y before the turn, pixels) turned by `turn` about `centre`; returns the result and the cover [H, W, 1]."""
+    h, w, _ = image.shape
+    ys = torch.arange(h, dtype=torch.float32).view(h, 1)
+    xs = torch.arange(w, dtype=torch.float32).view(1, w)
+    dx, dy = xs - centre[0], ys - centre[1]
+    u = (dx * torch.cos(turn) + dy * torch.sin(turn)) / radii[0]
+    v = (-dx * torch.sin(turn) + dy * torch.cos(turn)) / radii[1]
+    # A soft rim of about a pixel, as a rendered edge has.
+    cover = ((1.0 - (u * u + v * v)) * radii.min() * 0.5).clamp(0.0, 1.0).unsqueeze(-1)
+    donor = donor.roll((int(torch.randint(h, ())), int(torch.randint(w, ()))), (0, 1))
+    return image * (1 - cover) + donor * cover, cover
+
+
 # One sheet frame in two gets a made-up occluder over one of its seen corners: a tilted ellipse filled with another
 # frame of the batch. Corners hidden under a foot are a quarter of the frames, and a network places them about twice
 # as far off on new frames as on its own; covering seen corners multiplies the cases it learns them from.
@@ -135,8 +150,6 @@ def occlude(x, y):
     pasted over one seen corner of some sheet frames and the points under it flagged hidden (0.5)."""
     b, h, w, _ = x.shape
     x, y = x.clone(), y.clone()
-    ys = torch.arange(h, dtype=torch.float32).view(h, 1)
-    xs = torch.arange(w, dtype=torch.float32).view(1, w)
     donors = torch.randperm(b)
     for i in range(b):
         seen = (y[i, :4, 2] > SEEN).nonzero().flatten()
@@ -145,15 +158,7 @@ def occlude(x, y):
         c = seen[torch.randint(len(seen), ())]
         r = torch.empty(2).uniform_(8.0, 36.0)
         centre = y[i, c, :2] * 2.0 + 0.5 + (torch.rand(2) * 2.0 - 1.0) * 0.6 * r.min()
-        t = torch.rand(()) * math.pi
-        dx, dy = xs - centre[0], ys - centre[1]
-        u = (dx * torch.cos(t) + dy * torch.sin(t)) / r[0]
-        v = (-dx * torch.sin(t) + dy * torch.cos(t)) / r[1]
-        q = u * u + v * v
-        # A soft rim of about a pixel, as a rendered edge has.
-        alpha = ((1.0 - q) * r.min() * 0.5).clamp(0.0, 1.0).unsqueeze(-1)
-        donor = x[donors[i]].roll((int(torch.randint(h, ())), int(torch.randint(w, ()))), (0, 1))
-        x[i] = x[i] * (1 - alpha) + donor * alpha
+        x[i], alpha = paste_ellipse(x[i], x[donors[i]], centre, r, torch.rand(()) * math.pi)
         for k in range(8):
             if y[i, k, 2] > SEEN:
                 px, py = y[i, k, 0] * 2.0 + 0.5, y[i, k, 1] * 2.0 + 0.5
@@ -175,8 +180,6 @@ def occlude_corner(x, y):
     ellipse pasted across some windows of a seen corner; where it covers the corner, the corner is flagged hidden."""
     b, h, w, _ = x.shape
     x, y = x.clone(), y.clone()
-    ys = torch.arange(h, dtype=torch.float32).view(h, 1)
-    xs = torch.arange(w, dtype=torch.float32).view(1, w)
     # Filled from windows without a corner: a corner shown inside the made-up foot would be one taught unanswered.
     empty = (y[:, 2] <= IN_MAP).nonzero().flatten()
     for i in range(b):
@@ -188,12 +191,7 @@ def occlude_corner(x, y):
         reach = r.min() * torch.empty(()).uniform_(0.3, 1.7)
         centre = y[i, :2] + 0.5 + reach * torch.stack([torch.cos(a), torch.sin(a)])
         t = torch.rand(()) * math.pi
-        dx, dy = xs - centre[0], ys - centre[1]
-        u = (dx * torch.cos(t) + dy * torch.sin(t)) / r[0]
-        v = (-dx * torch.sin(t) + dy * torch.cos(t)) / r[1]
-        alpha = ((1.0 - (u * u + v * v)) * r.min() * 0.5).clamp(0.0, 1.0).unsqueeze(-1)
-        donor = x[empty[torch.randint(len(empty), ())]].roll((int(torch.randint(h, ())), int(torch.randint(w, ()))), (0, 1))
-        x[i] = x[i] * (1 - alpha) + donor * alpha
+        x[i], alpha = paste_ellipse(x[i], x[empty[torch.randint(len(empty), ())]], centre, r, t)
         ix, iy = int((y[i, 0] + 0.5).clamp(0, w - 1)), int((y[i, 1] + 0.5).clamp(0, h - 1))
         if alpha[iy, ix, 0] > 0.5:
             y[i, 2] = 0.5
