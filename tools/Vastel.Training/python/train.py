@@ -58,6 +58,11 @@ def gaussian_maps(points, h, w, sigma):
     return torch.exp(-((xs - x) ** 2 + (ys - y) ** 2) / (2 * sigma * sigma)) * (v > IN_MAP).float()
 
 
+def hidden_weights(flags):
+    """Per point flag, 1 for a seen or absent point and HIDDEN_WEIGHT for one hidden under the foot or leg."""
+    return 1.0 + (HIDDEN_WEIGHT - 1.0) * ((flags > IN_MAP) & (flags < SEEN)).float()
+
+
 def heat_loss(pred, target, per_map=1.0):
     """Per image: squared error weighted towards the peaks, so the few foreground cells are not drowned by the
     background; `per_map` ([B, K, 1, 1]) weighs whole maps."""
@@ -88,7 +93,7 @@ def line_loss(model, aux, points):
     spread = log_spread.clamp(*nets.LOG_SPREAD)
     likelihood = ((distance - target / nets.LINE_UNIT).abs() * torch.exp(-spread) + spread).mean((1, 2, 3))
     flags = points[:, :4, 2]
-    weight = (flags > IN_MAP).float() * (1.0 + (HIDDEN_WEIGHT - 1.0) * (flags < SEEN).float())
+    weight = (flags > IN_MAP).float() * hidden_weights(flags)
     error = F.smooth_l1_loss(corners, points[:, :4, :2], reduction="none", beta=1.0).sum(-1).clamp(max=20.0)
     placed = (error * weight).sum(1) / weight.sum(1).clamp(min=1)
     return ((LIKELIHOOD_WEIGHT * likelihood + placed) * valid).sum() / valid.sum().clamp(min=1)
@@ -302,8 +307,7 @@ class Task:
             # A corner under the foot is where most solved sheets go wrong, so its map weighs HIDDEN_WEIGHT times
             # as much. Each push towards placing corners that cannot be seen (this weight, then the occluders) also
             # raised the sheets reported on empty floors, hence the empties' weight, doubled each time.
-            hidden = ((y[..., 2] > IN_MAP) & (y[..., 2] < SEEN)).float()
-            per_map = (1.0 + (HIDDEN_WEIGHT - 1.0) * hidden).unsqueeze(-1).unsqueeze(-1)
+            per_map = hidden_weights(y[..., 2]).unsqueeze(-1).unsqueeze(-1)
             heat = heat_loss(maps, target, per_map)
             return (heat * weight).sum() / weight.sum() + LINE_WEIGHT * line_loss(model, aux, y)
         if self.net == "corner":
@@ -314,8 +318,7 @@ class Task:
             t = gaussian_maps(seen.unsqueeze(1), 96, 96, CORNER_SIGMA)
             target = torch.cat([t, t], 1)
             # Its silence there weighs as much as the sheet's hidden maps do: without it the made-up feet gained nothing.
-            hidden = ((y[:, 2] > IN_MAP) & (y[:, 2] < SEEN)).float()
-            per_map = (1.0 + (HIDDEN_WEIGHT - 1.0) * hidden).view(-1, 1, 1, 1)
+            per_map = hidden_weights(y[:, 2]).view(-1, 1, 1, 1)
             return heat_loss(model(x), target, per_map).mean()
         if self.net == "footpose":
             out, bins = model.logits_and_bins(x)
