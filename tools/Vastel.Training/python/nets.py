@@ -296,13 +296,16 @@ class BinnedFootNet(HeatMapNet):
 class Ensemble(nn.Module):
     """The mean of several networks' outputs, trained apart from different seeds: their errors differ where the
     picture leaves a point in doubt (a corner under the foot), so the mean lands nearer on the whole. Only a network
-    with a single output can be averaged so: not the detector, whose boxes and scores are a pair."""
+    with a single output can be averaged so: not the detector, whose boxes and scores are a pair. Sheet networks are
+    averaged before their corner peaks are redrawn (SheetNet.combine)."""
 
     def __init__(self, members):
         super().__init__()
         self.members = nn.ModuleList(members)
 
     def forward(self, x):
+        if all(isinstance(m, SheetNet) and m.geometric for m in self.members):
+            return self.members[0].combine([m.parts(x) for m in self.members])
         return torch.stack([m(x) for m in self.members]).mean(0)
 
 
@@ -340,9 +343,12 @@ LINE_UNIT = 10.0
 MAP_W, MAP_H = 80, 144
 # The range of the edge maps' log spread: a sure cell weighs at most e^20 times an unsure one in the fit.
 LOG_SPREAD = (-6.0, 4.0)
-# The width, in cells, of the sheet's trained peaks (train.py, SHEET_SIGMA) and so of a corner's peak redrawn at the
-# fitted place.
+# The width, in cells, of the sheet's trained peaks (train.py, SHEET_SIGMA).
 SHEET_PEAK = 6.0
+# The width of a corner's peak redrawn at the fitted place. The app blurs the maps with a zero border, so a broad peak
+# at the map's edge reads cells inside it: drawn 6 cells wide, a corner on the last column is read 3.4 cells (46 px of
+# the frame) in, 0.8 cells drawn 1.5 wide; away from the edges both are read to within 0.06 cells.
+REDRAWN_PEAK = 1.5
 
 
 def map_grid():
@@ -412,27 +418,36 @@ class SheetNet(HeatMapNet):
         return line_corners(*fit_lines(distance, log_spread, self.grid_u, self.grid_v)), distance, log_spread
 
     def forward(self, x):
-        features, y = self._decode(x)
-        maps = self._activate(self._head(features, y))
         if not self.geometric:
-            return maps
-        corners = self.lines(self._enlarge(self.aux(_float32(y))))[0]
-        own = maps[:, :4]
-        peak = self._blur(own).flatten(2)
+            return self._activate(self._head(*self._decode(x)))
+        return self.combine([self.parts(x)])
+
+    def parts(self, x):
+        """What the exported maps are made of: the network's own eight maps and its fitted corners [B, 4, 2]."""
+        features, y = self._decode(x)
+        return self._activate(self._head(features, y)), self.lines(self._enlarge(self.aux(_float32(y))))[0]
+
+    def combine(self, parts):
+        """The exported maps from one or more networks' parts: their mean maps, with each corner's map redrawn as one
+        narrow peak at their mean fitted place where that lies within GEOMETRY_REACH of the mean map's own peak. One
+        peak at the mean place, not the mean of narrow peaks, which would read lower wherever the networks differ by a
+        cell or two."""
+        maps = torch.stack([p[0] for p in parts]).mean(0)
+        corners = torch.stack([p[1] for p in parts]).mean(0)
+        peak = self._blur(maps[:, :4]).flatten(2)
         score = peak.amax(2)
         place = peak.argmax(2).float()
         row = torch.floor(place / MAP_W)
         column = place - row * MAP_W
         cx, cy = corners[..., 0], corners[..., 1]
-        near = ((cx - column) ** 2 + (cy - row) ** 2 < self.GEOMETRY_REACH ** 2).float()
+        near = ((cx - column) ** 2 + (cy - row) ** 2 < self.GEOMETRY_REACH ** 2).float()[..., None, None]
         xs = self.grid_u * LINE_UNIT + MAP_W / 2
         ys = self.grid_v * LINE_UNIT + MAP_H / 2
-        drawn = torch.exp(-((xs - cx[..., None, None]) ** 2 + (ys - cy[..., None, None]) ** 2) / (2 * SHEET_PEAK * SHEET_PEAK))
-        # Scaled so that the app's blur reads the very score it would have read from the network's own map: which
-        # corners count as seen, and so whether a sheet is found at all, stays the network's call.
+        drawn = torch.exp(-((xs - cx[..., None, None]) ** 2 + (ys - cy[..., None, None]) ** 2) / (2 * REDRAWN_PEAK * REDRAWN_PEAK))
+        # Scaled so that the app's blur reads the very score it would have read from the networks' own maps: which
+        # corners count as seen, and so whether a sheet is found at all, stays the networks' call.
         drawn = drawn * (score / self._blur(drawn).flatten(2).amax(2).clamp(min=1e-6))[..., None, None]
-        near = near[..., None, None]
-        return torch.cat([near * drawn + (1.0 - near) * own, maps[:, 4:]], 1)
+        return torch.cat([near * drawn + (1.0 - near) * maps[:, :4], maps[:, 4:]], 1)
 
     def _blur(self, maps):
         """The app's 11 x 11 Gaussian blur (sigma 3, zero border) of each map, as separable convolutions."""
