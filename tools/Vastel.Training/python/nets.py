@@ -419,7 +419,7 @@ class SheetNet(HeatMapNet):
 
     def forward(self, x):
         if not self.geometric:
-            return self._activate(self._head(*self._decode(x)))
+            return super().forward(x)
         return self.combine([self.parts(x)])
 
     def parts(self, x):
