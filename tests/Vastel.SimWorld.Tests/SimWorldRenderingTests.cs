@@ -32,6 +32,40 @@ public sealed class SimWorldRenderingTests
     }
 
     [Fact]
+    public void A_reused_scene_renders_as_a_fresh_one_after_its_looks_change()
+    {
+        // Dataset workers keep one scene per floor and change trousers, paper and feet from frame to frame.
+        var camera = new SimCamera(360, 640, 65f);
+        camera.LookAt(new Vector3(100, 900, -700), new Vector3(0, 100, 0), Vector3.UnitY);
+        SimScene Scene(Vector3 trousers, FootShape foot)
+        {
+            var scene = SimScene.TryOn(foot, LegsAction.Step, 0.4f);
+            scene.TrouserColour = trousers;
+            return scene;
+        }
+
+        var plain = new FootShape { Socked = true };
+        var striped = plain with { SockPattern = SockPattern.Striped, SockAccent = new Vector3(0.9f, 0.2f, 0.1f) };
+        var reused = Scene(new Vector3(0.2f, 0.28f, 0.45f), plain);
+        reused.Render(camera);
+        reused.TrouserColour = new Vector3(0.6f, 0.1f, 0.1f);
+        reused.SetLegs(striped, LegsAction.Step, 0.4f);
+
+        var fresh = Scene(new Vector3(0.6f, 0.1f, 0.1f), striped).Render(camera);
+        Assert.Equal(fresh.Image.Color, reused.Render(camera).Image.Color);
+        Assert.NotEqual(fresh.Image.Color, Scene(new Vector3(0.6f, 0.1f, 0.1f), plain).Render(camera).Image.Color);
+
+        var sheet = SimScene.Measurement(plain);
+        var above = TopDown();
+        var plainPaper = sheet.Render(above).Image.Color;
+        sheet.Paper = PaperKind.Recycled;
+        var recycled = SimScene.Measurement(plain);
+        recycled.Paper = PaperKind.Recycled;
+        Assert.Equal(recycled.Render(above).Image.Color, sheet.Render(above).Image.Color);
+        Assert.NotEqual(plainPaper, sheet.Render(above).Image.Color);
+    }
+
+    [Fact]
     public void The_sheet_mask_lies_exactly_inside_its_projected_corners()
     {
         var scene = SimScene.Measurement(new FootShape());

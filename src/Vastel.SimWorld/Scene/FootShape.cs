@@ -33,6 +33,12 @@ public sealed record FootShape
     /// <summary>Sock colour, linear RGB 0..1.</summary>
     public Vector3 SockColour { get; init; } = new(0.2f, 0.22f, 0.28f);
 
+    /// <summary>What is knitted into the sock over its ribs, in <see cref="SockAccent"/>.</summary>
+    public SockPattern SockPattern { get; init; } = SockPattern.Ribbed;
+
+    /// <summary>The second colour of a patterned sock, linear RGB 0..1.</summary>
+    public Vector3 SockAccent { get; init; } = new(0.85f, 0.85f, 0.82f);
+
     /// <summary>Departures from the swept shape (toes, arch, heel, folds, a free-form field); none when null.</summary>
     public FootVariation? Variation { get; init; }
 }

@@ -20,8 +20,8 @@ public sealed class SimScene
     private SimTexture? floorTexture;
     private (FloorKind kind, int seed) floorKey;
     private SimMesh? floorMesh;
-    private SimTexture? paper;
-    private SimTexture? denim;
+    private readonly Dictionary<PaperKind, SimTexture> paperCache = [];
+    private (Vector3 colour, SimTexture texture)? denim;
 
     /// <summary>The floor surface.</summary>
     public FloorKind Floor { get; set; } = FloorKind.WoodPlanks;
@@ -31,6 +31,9 @@ public sealed class SimScene
 
     /// <summary>The sheet on the floor, or null.</summary>
     public SheetPlacement? Sheet { get; set; }
+
+    /// <summary>The sheet's paper.</summary>
+    public PaperKind Paper { get; set; } = PaperKind.Plain;
 
     /// <summary>The feet in the scene.</summary>
     public List<FootPlacement> Feet { get; } = [];
@@ -157,7 +160,12 @@ public sealed class SimScene
                 sheetCache[sheet.Format] = mesh;
             }
 
-            paper ??= ProceduralTextures.Paper(Seed);
+            if (!paperCache.TryGetValue(Paper, out var paper))
+            {
+                paper = ProceduralTextures.Paper(Paper, Seed);
+                paperCache[Paper] = paper;
+            }
+
             items.Add(new RenderItem(mesh, paper, sheet.Pose.Matrix, MaskIds.Sheet) { CastsShadow = false });
         }
 
@@ -186,7 +194,13 @@ public sealed class SimScene
 
     private void AddLeg(List<RenderItem> items, FootPlacement foot, Vector3 ankle, float radius)
     {
-        denim ??= ProceduralTextures.Denim(TrouserColour, Seed);
+        // A scene is reused for frame after frame with other trousers: the texture follows the colour.
+        if (denim is not { } cached || cached.colour != TrouserColour)
+        {
+            denim = (TrouserColour, ProceduralTextures.Denim(TrouserColour, Seed));
+        }
+
+        var trousers = denim.Value.texture;
         var (_, texture) = FootAssets(foot.Shape);
         var side = foot.Shape.IsLeft ? -1f : 1f;
         var forward = Vector3.Transform(Vector3.UnitZ, foot.Pose.Rotation) with { Y = 0f };
@@ -197,15 +211,15 @@ public sealed class SimScene
         var sockTop = Vector3.Lerp(ankle, knee, 0.25f);
         var cuff = Vector3.Lerp(ankle, knee, 0.18f);
         items.Add(new RenderItem(MeshShapes.TaperedCylinder(ankle, sockTop, radius, radius * 1.05f), texture, Matrix4x4.Identity, MaskIds.Legs));
-        items.Add(new RenderItem(MeshShapes.TaperedCylinder(cuff, knee, radius * 1.6f, radius * 1.55f), denim, Matrix4x4.Identity, MaskIds.Legs));
-        items.Add(new RenderItem(MeshShapes.TaperedCylinder(knee, hip, radius * 1.55f, radius * 2.2f), denim, Matrix4x4.Identity, MaskIds.Legs));
+        items.Add(new RenderItem(MeshShapes.TaperedCylinder(cuff, knee, radius * 1.6f, radius * 1.55f), trousers, Matrix4x4.Identity, MaskIds.Legs));
+        items.Add(new RenderItem(MeshShapes.TaperedCylinder(knee, hip, radius * 1.55f, radius * 2.2f), trousers, Matrix4x4.Identity, MaskIds.Legs));
     }
 
     private (SimMesh mesh, SimTexture texture) FootAssets(FootShape shape)
     {
         if (!feetCache.TryGetValue(shape, out var assets))
         {
-            var texture = shape.Socked ? ProceduralTextures.Sock(shape.SockColour, Seed) : ProceduralTextures.Skin(shape.SkinTone, Seed);
+            var texture = shape.Socked ? ProceduralTextures.Sock(shape.SockColour, shape.SockPattern, shape.SockAccent, Seed) : ProceduralTextures.Skin(shape.SkinTone, Seed);
             assets = (FootMeshBuilder.Build(shape), texture);
             feetCache[shape] = assets;
         }

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Vastel.SimWorld.Rendering;
+using Vastel.SimWorld.Scene;
 
 namespace Vastel.SimWorld.Textures;
 
 /// <summary>
-/// Deterministic procedural textures: floors of several kinds with colours varied by seed, paper, skin, knitted
-/// socks and denim. Floors repeat every <see cref="FloorTileMillimetres"/> so one texture covers any floor size.
+/// Deterministic procedural textures: floors of several kinds with colours varied by seed, plain and recycled paper,
+/// skin, knitted socks plain or patterned, and denim. Floors repeat every <see cref="FloorTileMillimetres"/> so one texture covers any floor size.
 /// </summary>
 public static class ProceduralTextures
 {
@@ -34,10 +35,25 @@ public static class ProceduralTextures
     }
 
     /// <summary>White paper with a faint fibre texture.</summary>
-    public static SimTexture Paper(int seed)
+    public static SimTexture Paper(int seed) => Paper(PaperKind.Plain, seed);
+
+    /// <summary>A sheet of <paramref name="kind"/>.</summary>
+    public static SimTexture Paper(PaperKind kind, int seed)
     {
         var noise = new ValueNoise(seed + 7);
-        return Fill((u, v) => new Vector3(0.94f, 0.94f, 0.93f), (c, u, v) => c * (0.97f + 0.03f * noise.Fractal(u * 64, v * 64, 3)));
+        if (kind == PaperKind.Plain)
+        {
+            return Fill((u, v) => new Vector3(0.94f, 0.94f, 0.93f), (c, u, v) => c * (0.97f + 0.03f * noise.Fractal(u * 64, v * 64, 3)));
+        }
+
+        // Flecks a millimetre or two across on a sheet, from a lattice fine enough not to repeat visibly.
+        var flecks = new ValueNoise(seed + 8, 128);
+        return Fill((u, v) => new Vector3(0.84f, 0.82f, 0.76f), (c, u, v) =>
+        {
+            var fibre = 0.92f + 0.08f * noise.Fractal(u * 64, v * 64, 3);
+            var fleck = flecks.At(u * 128, v * 128) > 0.93f ? 0.55f : 1f;
+            return c * fibre * fleck;
+        });
     }
 
     /// <summary>Skin of the given base tone with a slight mottling.</summary>
@@ -48,10 +64,16 @@ public static class ProceduralTextures
     }
 
     /// <summary>A knitted sock: fine ribs across the mesh's u direction in the given colour.</summary>
-    public static SimTexture Sock(Vector3 colour, int seed)
+    public static SimTexture Sock(Vector3 colour, int seed) => Sock(colour, SockPattern.Ribbed, colour, seed);
+
+    /// <summary>
+    /// A knitted sock with <paramref name="pattern"/> in <paramref name="accent"/> over its ribs. On the foot's mesh
+    /// u runs around the foot and v from heel to toe; whole repeats around u keep the seam out of sight.
+    /// </summary>
+    public static SimTexture Sock(Vector3 colour, SockPattern pattern, Vector3 accent, int seed)
     {
         var noise = new ValueNoise(seed + 13);
-        return Fill((u, v) => colour, (c, u, v) =>
+        return Fill((u, v) => SockMotif(pattern, u, v) is var share and > 0f ? Vector3.Lerp(colour, accent, share) : colour, (c, u, v) =>
         {
             var rib = 0.85f + 0.15f * MathF.Abs(MathF.Sin(u * MathF.PI * 64f));
             return c * rib * (0.92f + 0.1f * noise.At(u * 128, v * 128));
@@ -112,6 +134,32 @@ public static class ProceduralTextures
     {
         var random = new Random(seed * 7 + 3);
         return c * new Vector3(0.8f + 0.4f * (float)random.NextDouble(), 0.8f + 0.4f * (float)random.NextDouble(), 0.8f + 0.4f * (float)random.NextDouble());
+    }
+
+    // The share of a sock's accent colour at (u, v).
+    private static float SockMotif(SockPattern pattern, float u, float v)
+    {
+        static float Frac(float x) => x - MathF.Floor(x);
+        switch (pattern)
+        {
+            case SockPattern.Striped:
+                return Frac(v * 10f) < 0.4f ? 1f : 0f;
+            case SockPattern.Dotted:
+                var du = Frac(u * 20f) - 0.5f;
+                var dv = Frac(v * 16f) - 0.5f;
+                return du * du + dv * dv < 0.09f ? 1f : 0f;
+            case SockPattern.Argyle:
+                var a = u * 8f + v * 6f;
+                var b = u * 8f - v * 6f;
+                if (Frac(a) < 0.05f || Frac(b) < 0.05f)
+                {
+                    return 0.5f;
+                }
+
+                return (((int)MathF.Floor(a) + (int)MathF.Floor(b)) & 1) == 0 ? 0.85f : 0f;
+            default:
+                return 0f;
+        }
     }
 
     private static SimTexture Fill(Func<float, float, Vector3> baseColour, Func<Vector3, float, float, Vector3> shade)

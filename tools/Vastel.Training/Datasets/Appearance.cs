@@ -19,6 +19,9 @@ public sealed record Appearance
 
     public required Vector3 TrouserColour { get; init; }
 
+    /// <summary>The sheet's paper.</summary>
+    public PaperKind Paper { get; init; } = PaperKind.Plain;
+
     /// <summary>Per-channel factor on the sheet's pixels (paper shade and its lighting).</summary>
     public required Vector3 PaperShade { get; init; }
 

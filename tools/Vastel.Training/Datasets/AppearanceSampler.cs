@@ -7,7 +7,7 @@ namespace Vastel.Training.Datasets;
 
 /// <summary>
 /// Draws scene appearances from the training pool or from the shifted pool. The pools do not overlap in floor
-/// kind, sock hue, skin hue, light colour or noise strength.
+/// kind, paper, sock hue and pattern, skin hue, light colour or noise strength.
 /// </summary>
 public static class AppearanceSampler
 {
@@ -21,6 +21,9 @@ public static class AppearanceSampler
     public const int FloorSeeds = 3;
     public const int TrainFeet = 28;
     public const int ShiftedFeet = 8;
+
+    // Ahead of the pools, which are built from it as the class initialises.
+    private static readonly SockPattern[] ShiftedPatterns = [SockPattern.Striped, SockPattern.Dotted, SockPattern.Argyle];
 
     private static readonly FootShape[] TrainFootPool = FootPool(DomainSet.Train, TrainFeet);
     private static readonly FootShape[] ShiftedFootPool = FootPool(DomainSet.Shifted, ShiftedFeet);
@@ -42,6 +45,7 @@ public static class AppearanceSampler
             TextureSeed = (shifted ? 500 : 1) + random.Next(FloorSeeds),
             Lighting = Lights(random, shifted),
             Foot = pool[random.Next(pool.Length)],
+            Paper = shifted ? PaperKind.Recycled : PaperKind.Plain,
             TrouserColour = trousers,
             PaperShade = new Vector3(0.82f + 0.2f * (float)random.NextDouble()) * new Vector3(1f, 0.97f + 0.06f * (float)random.NextDouble(), 0.92f + 0.1f * (float)random.NextDouble()),
             Gain = 0.65f + 0.7f * (float)random.NextDouble(),
@@ -84,6 +88,9 @@ public static class AppearanceSampler
                 : Hsv(hue, 0.3f + 0.6f * (float)random.NextDouble(), 0.15f + 0.8f * (float)random.NextDouble());
             var length = 230f + 65f * (float)random.NextDouble();
             var width = length * (0.36f + 0.06f * (float)random.NextDouble());
+            // Training socks are plainly ribbed; the shifted pool's carry patterns training never shows.
+            var pattern = shifted && i % 2 == 1 ? ShiftedPatterns[i / 2 % ShiftedPatterns.Length] : SockPattern.Ribbed;
+            var accent = pattern == SockPattern.Ribbed ? sock : Contrasting(random, sock);
             feet[i] = new FootShape
             {
                 Length = length,
@@ -94,10 +101,20 @@ public static class AppearanceSampler
                 Socked = i % 2 == 1,
                 SkinTone = skin,
                 SockColour = sock,
+                SockPattern = pattern,
+                SockAccent = accent,
             };
         }
 
         return feet;
+    }
+
+    // A pattern's second colour: any hue, light on a dark sock and dark on a light one.
+    private static Vector3 Contrasting(Random random, Vector3 sock)
+    {
+        var light = (sock.X + sock.Y + sock.Z) / 3f < 0.45f;
+        var value = light ? 0.75f + 0.2f * (float)random.NextDouble() : 0.08f + 0.2f * (float)random.NextDouble();
+        return Hsv((float)random.NextDouble(), 0.6f * (float)random.NextDouble(), value);
     }
 
     private static SimLighting Lights(Random random, bool shifted)

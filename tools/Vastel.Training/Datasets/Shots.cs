@@ -24,6 +24,7 @@ public static class Shots
         scene.Sheet = withSheet ? new SheetPlacement(format, Vector3.Zero, 0f) : null;
         scene.Feet.Add(new FootPlacement(foot, new Pose(Quaternion.Identity, new Vector3(0f, SheetPlacement.Lift, -foot.Length * 0.5f))));
         scene.Lighting = look.Lighting;
+        scene.Paper = look.Paper;
 
         var camera = new SimCamera(width, height, 55f + 15f * (float)random.NextDouble());
         var tilt = 40f * MathF.Sqrt((float)random.NextDouble()) * MathF.PI / 180f;

@@ -1,0 +1,15 @@
+namespace Vastel.SimWorld.Scene;
+
+/// <summary>A sock's knit: plain ribs, or a pattern in a second colour over them.</summary>
+public enum SockPattern
+{
+    Ribbed,
+
+    /// <summary>Bands around the foot, one every tenth of its length.</summary>
+    Striped,
+
+    Dotted,
+
+    /// <summary>Diamonds in two colours with a thin diagonal overcheck.</summary>
+    Argyle,
+}
