@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vastel.SimWorld.Textures;
 
 namespace Vastel.SimWorld.Scene;
 

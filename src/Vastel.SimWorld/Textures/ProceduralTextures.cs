@@ -1,12 +1,12 @@
 using System.Numerics;
 using Vastel.SimWorld.Rendering;
-using Vastel.SimWorld.Scene;
 
 namespace Vastel.SimWorld.Textures;
 
 /// <summary>
 /// Deterministic procedural textures: floors of several kinds with colours varied by seed, plain and recycled paper,
-/// skin, knitted socks plain or patterned, and denim. Floors repeat every <see cref="FloorTileMillimetres"/> so one texture covers any floor size.
+/// skin, knitted socks plain or patterned, and denim. Floors repeat every <see cref="FloorTileMillimetres"/> so one
+/// texture covers any floor size.
 /// </summary>
 public static class ProceduralTextures
 {

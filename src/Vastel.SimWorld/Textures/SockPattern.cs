@@ -1,4 +1,4 @@
-namespace Vastel.SimWorld.Scene;
+namespace Vastel.SimWorld.Textures;
 
 /// <summary>A sock's knit: plain ribs, or a pattern in a second colour over them.</summary>
 public enum SockPattern
