@@ -34,10 +34,7 @@ public static class ProceduralTextures
         };
     }
 
-    /// <summary>White paper with a faint fibre texture.</summary>
-    public static SimTexture Paper(int seed) => Paper(PaperKind.Plain, seed);
-
-    /// <summary>A sheet of <paramref name="kind"/>.</summary>
+    /// <summary>A sheet of <paramref name="kind"/>: white with a faint fibre texture, or recycled.</summary>
     public static SimTexture Paper(PaperKind kind, int seed)
     {
         var noise = new ValueNoise(seed + 7);
@@ -63,12 +60,10 @@ public static class ProceduralTextures
         return Fill((u, v) => tone, (c, u, v) => c * (0.9f + 0.15f * noise.Fractal(u * 32, v * 32, 4)));
     }
 
-    /// <summary>A knitted sock: fine ribs across the mesh's u direction in the given colour.</summary>
-    public static SimTexture Sock(Vector3 colour, int seed) => Sock(colour, SockPattern.Ribbed, colour, seed);
-
     /// <summary>
-    /// A knitted sock with <paramref name="pattern"/> in <paramref name="accent"/> over its ribs. On the foot's mesh
-    /// u runs around the foot and v from heel to toe; whole repeats around u keep the seam out of sight.
+    /// A knitted sock: fine ribs across the mesh's u direction in <paramref name="colour"/>, with
+    /// <paramref name="pattern"/> in <paramref name="accent"/> over them. On the foot's mesh u runs around the foot
+    /// and v from heel to toe; whole repeats around u keep the seam out of sight.
     /// </summary>
     public static SimTexture Sock(Vector3 colour, SockPattern pattern, Vector3 accent, int seed)
     {
