@@ -186,6 +186,30 @@ public sealed class SimWorldRenderingTests
         Assert.True(wrap < inside * 3f + 8f, $"{kind}: step {wrap:F1} across the wrap against {inside:F1} inside");
     }
 
+    [Fact]
+    public void Every_sock_pattern_shows_its_accent_over_part_of_the_sock_and_no_two_look_alike()
+    {
+        // The pools tell patterns apart by name; a motif that drew nothing would quietly make two pools alike.
+        var blue = new Vector3(0.1f, 0.1f, 0.8f);
+        var red = new Vector3(0.8f, 0.1f, 0.1f);
+        var textures = Enum.GetValues<SockPattern>().ToDictionary(p => p, p => ProceduralTextures.Sock(blue, p, red, 3));
+        foreach (var (pattern, texture) in textures)
+        {
+            var pixels = texture.Pixels;
+            var accented = Enumerable.Range(0, pixels.Length / 4).Count(i => pixels[4 * i] > pixels[4 * i + 2]) / (float)(pixels.Length / 4);
+            if (pattern == SockPattern.Ribbed)
+            {
+                Assert.Equal(0f, accented);
+            }
+            else
+            {
+                Assert.InRange(accented, 0.1f, 0.8f);
+            }
+        }
+
+        Assert.Equal(textures.Count, textures.Values.Select(t => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(t.Pixels))).Distinct().Count());
+    }
+
     private static float MeanStep(SimTexture t, int x0, int x1)
     {
         var sum = 0f;

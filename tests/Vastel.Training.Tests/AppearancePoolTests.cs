@@ -18,12 +18,14 @@ public class AppearancePoolTests
 
         Assert.All(train, look => Assert.Equal(PaperKind.Plain, look.Paper));
         Assert.All(shifted, look => Assert.Equal(PaperKind.Recycled, look.Paper));
-        Assert.All(train, look => Assert.Equal(SockPattern.Ribbed, look.Foot.SockPattern));
-
+        var trainSocks = train.Select(look => look.Foot).Where(foot => foot.Socked).ToList();
         var shiftedSocks = shifted.Select(look => look.Foot).Where(foot => foot.Socked).ToList();
-        Assert.All(shiftedSocks, foot => Assert.NotEqual(SockPattern.Ribbed, foot.SockPattern));
-        Assert.Equal([SockPattern.Striped, SockPattern.Dotted, SockPattern.Argyle], shiftedSocks.Select(f => f.SockPattern).Distinct().Order());
-        Assert.All(shiftedSocks, foot => Assert.True(Math.Abs(Luma(foot.SockAccent) - Luma(foot.SockColour)) > 0.2f, "a pattern must show against its sock"));
+        Assert.Equal([SockPattern.Ribbed, SockPattern.Striped, SockPattern.Dotted], trainSocks.Select(f => f.SockPattern).Distinct().Order());
+        Assert.Equal([SockPattern.Argyle, SockPattern.Checked], shiftedSocks.Select(f => f.SockPattern).Distinct().Order());
+        Assert.All(train.Concat(shifted).Select(look => look.Foot).Where(foot => !foot.Socked), foot => Assert.Equal(SockPattern.Ribbed, foot.SockPattern));
+
+        var patterned = trainSocks.Concat(shiftedSocks).Where(foot => foot.SockPattern != SockPattern.Ribbed).ToList();
+        Assert.All(patterned, foot => Assert.True(Math.Abs(Luma(foot.SockAccent) - Luma(foot.SockColour)) > 0.2f, "a pattern must show against its sock"));
     }
 
     private static float Luma(System.Numerics.Vector3 c) => (c.X + c.Y + c.Z) / 3f;

@@ -152,6 +152,8 @@ public static class ProceduralTextures
                 }
 
                 return (((int)MathF.Floor(a) + (int)MathF.Floor(b)) & 1) == 0 ? 0.85f : 0f;
+            case SockPattern.Checked:
+                return 0.5f * ((Frac(u * 12f) < 0.5f ? 1f : 0f) + (Frac(v * 14f) < 0.5f ? 1f : 0f));
             default:
                 return 0f;
         }

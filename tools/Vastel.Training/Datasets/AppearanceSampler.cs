@@ -23,7 +23,8 @@ public static class AppearanceSampler
     public const int ShiftedFeet = 8;
 
     // Ahead of the pools, which are built from it as the class initialises.
-    private static readonly SockPattern[] ShiftedPatterns = [SockPattern.Striped, SockPattern.Dotted, SockPattern.Argyle];
+    private static readonly SockPattern[] TrainPatterns = [SockPattern.Ribbed, SockPattern.Striped, SockPattern.Dotted];
+    private static readonly SockPattern[] ShiftedPatterns = [SockPattern.Argyle, SockPattern.Checked];
 
     private static readonly FootShape[] TrainFootPool = FootPool(DomainSet.Train, TrainFeet);
     private static readonly FootShape[] ShiftedFootPool = FootPool(DomainSet.Shifted, ShiftedFeet);
@@ -88,8 +89,9 @@ public static class AppearanceSampler
                 : Hsv(hue, 0.3f + 0.6f * (float)random.NextDouble(), 0.15f + 0.8f * (float)random.NextDouble());
             var length = 230f + 65f * (float)random.NextDouble();
             var width = length * (0.36f + 0.06f * (float)random.NextDouble());
-            // Training socks are plainly ribbed; the shifted pool's carry patterns training never shows.
-            var pattern = shifted && i % 2 == 1 ? ShiftedPatterns[i / 2 % ShiftedPatterns.Length] : SockPattern.Ribbed;
+            // The shifted pool's socks all carry patterns that training never shows.
+            var patterns = shifted ? ShiftedPatterns : TrainPatterns;
+            var pattern = i % 2 == 1 ? patterns[i / 2 % patterns.Length] : SockPattern.Ribbed;
             var accent = pattern == SockPattern.Ribbed ? sock : Contrasting(random, sock);
             feet[i] = new FootShape
             {
