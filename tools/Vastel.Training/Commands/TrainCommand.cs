@@ -30,8 +30,15 @@ public static class TrainCommand
         var data = options.Get("data") ?? Path.Combine(Paths.DataDirectory(), "training", net);
         if (!File.Exists(Path.Combine(data, "inputs.npy")))
         {
-            var generate = Options.Parse(["--net", net, "--count", options.Int("count", scenes).ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--out", data]);
-            DatasetCommand.Run(generate);
+            // Rendering keeps every worker thread's scenes and their textures, gigabytes of them, for the life of
+            // the process, and torch needs that memory for the hour it trains (a foot pose run beside a sheet run
+            // was killed for it): a child run of this tool renders the set and gives its memory back.
+            var rendered = RunThisTool(["dataset", "--net", net, "--count", options.Int("count", scenes).ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--out", data]);
+            if (rendered != 0)
+            {
+                Console.Error.WriteLine($"rendering the dataset failed with exit code {rendered}");
+                return rendered;
+            }
         }
 
         var output = options.Get("out") ?? Path.Combine(Paths.NetworksDirectory(), net + ".onnx");
@@ -74,5 +81,14 @@ public static class TrainCommand
 
         Console.WriteLine($"model written to {output}");
         return 0;
+    }
+
+    // Started as `dotnet Vastel.Training.dll` the host needs the assembly; started as its own executable it does not.
+    private static int RunThisTool(IEnumerable<string> args)
+    {
+        var host = Environment.ProcessPath ?? throw new InvalidOperationException("the running tool's executable is unknown");
+        var entry = System.Reflection.Assembly.GetEntryAssembly()?.Location ?? throw new InvalidOperationException("the running tool's assembly is unknown");
+        IEnumerable<string> prefix = Path.GetFileNameWithoutExtension(host) == "dotnet" ? [entry] : [];
+        return Python.Run(host, prefix.Concat(args));
     }
 }
