@@ -49,7 +49,7 @@ public class FootPoseLabelTests
     public void The_right_foot_crop_is_mirrored_so_its_big_toe_lies_where_a_left_foot_has_it()
     {
         // A scene that shows both feet with their toes (most random try-on scenes hide one foot's toes or frame).
-        var random = new Random(12);
+        var random = new Random(14);
         var look = AppearanceSampler.Sample(random, DomainSet.Train);
         var (scene, camera) = Shots.TryOn(random, look, FootPoseNetwork.FrameWidth, FootPoseNetwork.FrameHeight, true, false, (450f, 650f));
         var target = new RenderTarget(camera.Width, camera.Height, withSurfaceCoords: true);
@@ -69,8 +69,8 @@ public class FootPoseLabelTests
     [Fact]
     public void Every_visible_foot_gives_several_different_crops_each_framing_that_foot()
     {
-        // Scene 5 of seed 1 shows both feet whole, so every jittered crop of either stays inside the frame.
-        var samples = new FootPoseNetwork().Generate(new Random(DatasetCommand.SceneSeed(1, 5)), DomainSet.Train);
+        // Scene 0 of seed 1 shows both feet whole, so every jittered crop of either stays inside the frame.
+        var samples = new FootPoseNetwork().Generate(new Random(DatasetCommand.SceneSeed(1, 0)), DomainSet.Train);
         Assert.Equal(2 * FootPoseNetwork.CropsPerFoot, samples.Count);
         const int plane = 48 * 48;
         for (var foot = 0; foot < 2; foot++)
