@@ -13,6 +13,6 @@ public enum SockPattern
     /// <summary>Diamonds in two colours with a thin diagonal overcheck.</summary>
     Argyle,
 
-    /// <summary>Gingham: bands both ways, the accent full where they cross and half elsewhere.</summary>
+    /// <summary>Gingham: bands both ways, the accent full where they cross and half where only one runs.</summary>
     Checked,
 }
