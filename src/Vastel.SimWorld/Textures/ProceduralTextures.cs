@@ -68,7 +68,7 @@ public static class ProceduralTextures
     public static SimTexture Sock(Vector3 colour, SockPattern pattern, Vector3 accent, int seed)
     {
         var noise = new ValueNoise(seed + 13);
-        return Fill((u, v) => SockMotif(pattern, u, v) is var share and > 0f ? Vector3.Lerp(colour, accent, share) : colour, (c, u, v) =>
+        return Fill((u, v) => Vector3.Lerp(colour, accent, SockMotif(pattern, u, v)), (c, u, v) =>
         {
             var rib = 0.85f + 0.15f * MathF.Abs(MathF.Sin(u * MathF.PI * 64f));
             return c * rib * (0.92f + 0.1f * noise.At(u * 128, v * 128));

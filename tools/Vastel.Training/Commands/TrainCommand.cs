@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vastel.Training.Datasets;
 
 namespace Vastel.Training.Commands;
 
