@@ -76,7 +76,7 @@ public static class EvaluateCommand
                         FootPoseEvaluation.Run(model, scenes, seed, set, prefix, figures, failures);
                         break;
                     case "legpose":
-                        LegPoseEvaluation.Run(model, scenes, seed, set, prefix, figures);
+                        LegPoseEvaluation.Run(model, scenes, seed, set, prefix, figures, failures);
                         break;
                     case "corner":
                         CornerEvaluation.Run(model, Math.Max(1, scenes / 2), seed, set, prefix, figures);

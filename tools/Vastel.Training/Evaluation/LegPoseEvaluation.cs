@@ -55,6 +55,9 @@ public sealed class LegPoseEvaluator : IDisposable
 {
     public static readonly string[] PartNames = ["common", "upper_left", "upper_right", "lower_left", "lower_right"];
 
+    // The parts in failure images, in the order of PartNames: yellow, red, blue, magenta, cyan.
+    private static readonly (int R, int G, int B)[] PartColours = [(255, 255, 0), (255, 0, 0), (0, 96, 255), (255, 0, 255), (0, 255, 255)];
+
     // Used for the solver's camera when a frame does not say.
     private const float DefaultFov = 60f;
 
@@ -110,6 +113,47 @@ public sealed class LegPoseEvaluator : IDisposable
         }
     }
 
+    /// <summary>
+    /// Why the last frame's legs were not solved: the first part that gave no points, or the solver when all gave some.
+    /// </summary>
+    public string LastFailure() =>
+        Array.FindIndex(body.modelPart, p => p.points2D == null) is var i and >= 0 ? $"no_points_{PartNames[i]}" : "solver";
+
+    /// <summary>
+    /// Tints an RGBA, bottom-row-first frame with the last frame's five part masks (above 0.1, each part its own
+    /// colour), and marks in white the cells of the true parts that no mask covers.
+    /// </summary>
+    public void DrawParts(byte[] pixels, LegTruth truth)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        ArgumentNullException.ThrowIfNull(truth);
+        for (var r = 0; r < LegTruth.H; r++)
+        {
+            for (var c = 0; c < LegTruth.W; c++)
+            {
+                var cell = r * LegTruth.W + c;
+                var part = Enumerable.Range(0, 5).LastOrDefault(p => body.data.output[20 + 4 * p][cell] > 0.1f, -1);
+                var missed = part < 0 && truth.Parts is { } parts && parts.Any(m => m[cell] > 0.5f);
+                if (part < 0 && !missed)
+                {
+                    continue;
+                }
+
+                (int R, int G, int B) colour = missed ? (255, 255, 255) : PartColours[part];
+                for (var y = (LegTruth.H - r - 1) * height / LegTruth.H; y < (LegTruth.H - r) * height / LegTruth.H; y++)
+                {
+                    for (var x = c * width / LegTruth.W; x < (c + 1) * width / LegTruth.W; x++)
+                    {
+                        var i = 4 * (y * width + x);
+                        pixels[i] = (byte)((pixels[i] + colour.R) / 2);
+                        pixels[i + 1] = (byte)((pixels[i + 1] + colour.G) / 2);
+                        pixels[i + 2] = (byte)((pixels[i + 2] + colour.B) / 2);
+                    }
+                }
+            }
+        }
+    }
+
     public void Dispose() => body.Dispose();
 
     private static double Iou(float[] seg, float[] label)
@@ -133,10 +177,11 @@ public sealed class LegPoseEvaluator : IDisposable
 /// </summary>
 public static class LegPoseEvaluation
 {
-    public static void Run(byte[] model, int scenes, int seed, DomainSet set, string prefix, Figures figures)
+    public static void Run(byte[] model, int scenes, int seed, DomainSet set, string prefix, Figures figures, string? failures)
     {
         ArgumentNullException.ThrowIfNull(figures);
         using var evaluator = new LegPoseEvaluator(model);
+        var saved = 0;
         for (var i = 0; i < scenes; i++)
         {
             var random = new Random(DatasetCommand.SceneSeed(seed, i));
@@ -149,6 +194,13 @@ public static class LegPoseEvaluation
             if (evaluator.Evaluate(target.Color, camera.Width, camera.Height, camera.FovDegrees, truth) is { } result)
             {
                 evaluator.Add(result);
+                if (!result.AllSolved && failures != null && saved++ < 6)
+                {
+                    var pixels = (byte[])target.Color.Clone();
+                    evaluator.DrawParts(pixels, truth);
+                    Directory.CreateDirectory(failures);
+                    PngWriter.Save(Path.Combine(failures, $"{prefix}legpose_{i}_{evaluator.LastFailure()}.png"), pixels, camera.Width, camera.Height);
+                }
             }
         }
 
