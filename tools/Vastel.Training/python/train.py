@@ -43,6 +43,9 @@ FOOT_BIN_WEIGHT = 4.0
 # share the threads and the time budget. One sheet network runs in a tenth of its latency budget, and two of them
 # place the hidden corner closer than one.
 MEMBERS = {"sheet": 2}
+# Peak learning rates other than the 0.003 every other network trains at. The foot network at 0.006 placed more feet
+# within the pose limits (67.6 against 65.3 % of 1728 held-out feet) with the segmentation level.
+LEARNING_RATE = {"footpose": 6e-3}
 
 
 def gaussian_maps(points, h, w, sigma):
@@ -535,11 +538,13 @@ def main():
     p.add_argument("--seed", type=int, default=1)
     p.add_argument("--threads", type=int, default=max(1, (os.cpu_count() or 2) // 2))
     p.add_argument("--batch", type=int, default=32)
-    p.add_argument("--lr", type=float, default=3e-3)
+    p.add_argument("--lr", type=float, help="peak learning rate (default: LEARNING_RATE, else 0.003)")
     p.add_argument("--members", type=int, help="networks trained apart and exported as their mean (default: MEMBERS)")
     p.add_argument("--resume", action="store_true", help="start from the weights the last run left in the data folder")
     p.add_argument("--member", type=int, help=argparse.SUPPRESS)
     args = p.parse_args()
+    if args.lr is None:
+        args.lr = LEARNING_RATE.get(args.net, 3e-3)
     began = time.time()
     members = args.members or MEMBERS.get(args.net, 1)
     if members > 1 and args.net == "detector":
