@@ -160,7 +160,7 @@ public static class DetectorEvaluation
             var target = new RenderTarget(Width, Height);
             scene.RenderInto(camera, target);
             FrameEffects.Apply(target, look, random);
-            evaluator.Add(evaluator.Evaluate(target.Color, Width, Height, Feet(target, scene), $"{prefix}detector_{i}"));
+            evaluator.Add(evaluator.Evaluate(target.Color, Width, Height, Feet(target, scene), $"{prefix}detector_{seed}_{i}"));
         }
 
         evaluator.Report(prefix, figures);

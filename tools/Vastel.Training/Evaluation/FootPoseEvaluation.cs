@@ -232,7 +232,7 @@ public static class FootPoseEvaluation
                     var pixels = (byte[])target.Color.Clone();
                     FailureImages.Box(pixels, Width, Height, FootPoseEvaluator.CropOf(crops[k].Box, Width, Height), 255, 255, 0);
                     Directory.CreateDirectory(failures);
-                    PngWriter.Save(Path.Combine(failures, $"{prefix}footpose_{i}_{k}.png"), pixels, Width, Height);
+                    PngWriter.Save(Path.Combine(failures, $"{prefix}footpose_{seed}_{i}_{k}.png"), pixels, Width, Height);
                 }
             }
         }

@@ -199,7 +199,7 @@ public static class LegPoseEvaluation
                     var pixels = (byte[])target.Color.Clone();
                     evaluator.DrawParts(pixels, truth);
                     Directory.CreateDirectory(failures);
-                    PngWriter.Save(Path.Combine(failures, $"{prefix}legpose_{i}_{evaluator.LastFailure()}.png"), pixels, camera.Width, camera.Height);
+                    PngWriter.Save(Path.Combine(failures, $"{prefix}legpose_{seed}_{i}_{evaluator.LastFailure()}.png"), pixels, camera.Width, camera.Height);
                 }
             }
         }

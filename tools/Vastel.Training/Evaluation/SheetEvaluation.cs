@@ -248,7 +248,7 @@ public static class SheetEvaluation
             if (failed && failures != null && (saved[kind] = saved.GetValueOrDefault(kind) + 1) <= 8)
             {
                 var (points, scores) = evaluator.Last;
-                FailureImages.Save(failures, $"{prefix}sheet_{kind}_{index}", target, points, scores, truth);
+                FailureImages.Save(failures, $"{prefix}sheet_{seed}_{kind}_{index}", target, points, scores, truth);
             }
         }
 
