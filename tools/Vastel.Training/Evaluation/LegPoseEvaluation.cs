@@ -87,7 +87,7 @@ public sealed class LegPoseEvaluator : IDisposable
         body.solvePnP!.InitMatrix(width, height, fovDegrees ?? DefaultFov);
         body.ScaleRect(pixels, width, height, rect);
         body.Run(rect, width, height, false);
-        var partIous = truth.Parts is { } parts ? Enumerable.Range(0, 5).Select(p => Iou(body.data.output[20 + 4 * p], parts[p])).ToArray() : null;
+        var partIous = truth.Parts is { } parts ? Enumerable.Range(0, 5).Select(p => Iou(PartMask(p), parts[p])).ToArray() : null;
         return new LegFrameResult(body.CalcPose(), partIous);
     }
 
@@ -132,7 +132,7 @@ public sealed class LegPoseEvaluator : IDisposable
             for (var c = 0; c < LegTruth.W; c++)
             {
                 var cell = r * LegTruth.W + c;
-                var part = Enumerable.Range(0, 5).LastOrDefault(p => body.data.output[20 + 4 * p][cell] > 0.1f, -1);
+                var part = Enumerable.Range(0, 5).LastOrDefault(p => PartMask(p)[cell] > 0.1f, -1);
                 var missed = part < 0 && truth.Parts is { } parts && parts.Any(m => m[cell] > 0.5f);
                 if (part < 0 && !missed)
                 {
@@ -155,6 +155,9 @@ public sealed class LegPoseEvaluator : IDisposable
     }
 
     public void Dispose() => body.Dispose();
+
+    // The network's maps 20..39 are read, four per part, the part's mask first.
+    private float[] PartMask(int part) => body.data.output[20 + 4 * part];
 
     private static double Iou(float[] seg, float[] label)
     {
