@@ -43,9 +43,10 @@ FOOT_BIN_WEIGHT = 4.0
 # share the threads and the time budget. One sheet network runs in a tenth of its latency budget, and two of them
 # place the hidden corner closer than one.
 MEMBERS = {"sheet": 2}
-# Peak learning rates other than the 0.003 every other network trains at. The foot network at 0.006 placed more feet
-# within the pose limits (67.6 against 65.3 % of 1728 held-out feet) with the segmentation level.
-LEARNING_RATE = {"footpose": 6e-3}
+# Peak learning rates other than the 0.003 every other network trains at. The foot network placed more held-out feet
+# within the pose limits at each doubling, with the segmentation level: 65.3, 67.6 and 68.5 % of 1728 at 0.003, 0.006
+# and 0.012, the last step a small one.
+LEARNING_RATE = {"footpose": 1.2e-2}
 
 
 def gaussian_maps(points, h, w, sigma):
