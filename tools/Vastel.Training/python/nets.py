@@ -7,6 +7,7 @@ and gives what the app's decoding reads: heat maps as [1, layers, h, w], or dete
 import torch
 import torch.nn as nn
 import torch.nn.functional as F
+from torch.nn.utils.fusion import fuse_conv_bn_eval
 
 
 def conv_bn(cin, cout, stride=1, k=3):
@@ -31,12 +32,14 @@ class Encoder(nn.Module):
     """A stride-2 stem and stages that each halve the size; returns every stage's features for skips."""
 
     def __init__(self, widths, depth=2):
+        """`depth`: blocks per stage, one number for all or one per stage."""
         super().__init__()
         self.stem = conv_bn(3, widths[0], 2)
+        depths = depth if isinstance(depth, (list, tuple)) else [depth] * (len(widths) - 1)
         stages = []
         for i in range(1, len(widths)):
             blocks = [Separable(widths[i - 1], widths[i], 2)]
-            blocks += [Separable(widths[i], widths[i], 1, dilation=1 + (j % 2)) for j in range(depth - 1)]
+            blocks += [Separable(widths[i], widths[i], 1, dilation=1 + (j % 2)) for j in range(depths[i - 1] - 1)]
             stages.append(nn.Sequential(*blocks))
         self.stages = nn.ModuleList(stages)
 
@@ -182,6 +185,27 @@ class HeatMapNet(nn.Module):
         return torch.cat(outs, 1)
 
 
+def fold_batch_norms(model):
+    """For export, in eval mode: every batch norm that follows a convolution in a Sequential folded into it."""
+    for module in list(model.modules()):
+        if not isinstance(module, nn.Sequential):
+            continue
+        for i in range(len(module) - 1):
+            conv, norm = module[i], module[i + 1]
+            if isinstance(conv, nn.Conv2d) and isinstance(norm, nn.BatchNorm2d):
+                module[i] = fuse_conv_bn_eval(conv, norm)
+                module[i + 1] = nn.Identity()
+
+
+def round_to_half(model):
+    """Every float weight and buffer of at least 1024 values rounded to the nearest half-precision value, for a file
+    that stores them so (train.store_half)."""
+    with torch.no_grad():
+        for t in list(model.parameters()) + list(model.buffers()):
+            if t.dtype == torch.float32 and t.numel() >= 1024:
+                t.copy_(t.half().float())
+
+
 def _float32(t):
     # A test in Python, not a cast: the export, always in float32, then has no Cast node to run.
     return t if t.dtype == torch.float32 else t.float()
@@ -322,7 +346,11 @@ def build(net):
     if net == "footpose":
         # Twice as wide as it first was (32-64-128-192, decoder 64): each widening placed the foot's surface closer. In
         # float32 this width got a third of the epochs into the hour; in bfloat16 it gets as many as 48-96-224-384 did.
-        return BinnedFootNet(FOOT_BINS, FOOT_RANGE, [64, 128, 256, 384], 128, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=3, read_shift=MASK_SHIFT, position_size=(48, 48), low_precision=True)
+        # The two deepest stages have six blocks, not three: where the network misjudges which part of the foot it sees,
+        # the error is one of the whole crop, and blocks at 12 x 12 and 6 x 6 cost little time (0.3 ms for these
+        # six) while they place more feet within. Their weights push the file past 5 MB in float32, so it is stored
+        # in half precision (HALF_PRECISION_FILES in train.py).
+        return BinnedFootNet(FOOT_BINS, FOOT_RANGE, [64, 128, 256, 384], 128, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=[3, 6, 6], read_shift=MASK_SHIFT, position_size=(48, 48), low_precision=True)
     if net == "detector":
         return Detector()
     if net == "legpose":

@@ -47,6 +47,9 @@ MEMBERS = {"sheet": 2}
 # within the pose limits at each doubling, with the segmentation level: 65.3, 67.6 and 68.5 % of 1728 at 0.003, 0.006
 # and 0.012, the last step a small one.
 LEARNING_RATE = {"footpose": 1.2e-2}
+# Networks whose file stores its weights in half precision, each behind a Cast to float32 that ONNX Runtime folds
+# when it loads the file: the run itself stays float32. The foot network's deep stages take it past 5 MB otherwise.
+HALF_PRECISION_FILES = {"footpose"}
 
 
 def gaussian_maps(points, h, w, sigma):
@@ -530,6 +533,31 @@ def train_member(args, task, inputs, pick, train_idx, val_idx, weights):
     return model, info
 
 
+def store_half(path):
+    """Rewrites the ONNX file at `path` with every large float32 weight that half precision holds exactly stored as
+    float16 behind a Cast; what the file computes does not change."""
+    import onnx
+    from onnx import TensorProto, helper, numpy_helper
+    model = onnx.load(path)
+    graph = model.graph
+    casts = []
+    for init in graph.initializer:
+        if init.data_type != TensorProto.FLOAT:
+            continue
+        a = numpy_helper.to_array(init)
+        # Small tensors (biases, the bins' centres) are left as they are: they save nothing and need not be exact.
+        if a.size < 1024 or not np.array_equal(a.astype(np.float16).astype(np.float32), a):
+            continue
+        name = init.name
+        init.CopyFrom(numpy_helper.from_array(a.astype(np.float16), name + "_half"))
+        casts.append(helper.make_node("Cast", [name + "_half"], [name], to=TensorProto.FLOAT, name=name + "_cast"))
+    nodes = list(graph.node)
+    del graph.node[:]
+    graph.node.extend(casts + nodes)
+    onnx.checker.check_model(model)
+    onnx.save(model, path)
+
+
 def main():
     p = argparse.ArgumentParser()
     p.add_argument("--net", required=True)
@@ -584,14 +612,22 @@ def main():
         with open(member_info(args.data, args.member), "w") as f:
             json.dump(infos[0], f, indent=2)
         return
+    half = args.net in HALF_PRECISION_FILES
     for model in models:
         if hasattr(model, "fold_position"):
             model.fold_position()
+        if half:
+            # Rounded here, before the check's outputs are taken, so that torch and the file compute with the same
+            # weights; batch norms are folded first, or the export would fold them into values that are not.
+            nets.fold_batch_norms(model)
+            nets.round_to_half(model)
     model = models[0] if members == 1 else nets.Ensemble(models).eval()
     h, w = nets.INPUT[args.net]
     dummy = torch.zeros(1, h, w, 3)
     outputs = ["boxes", "scores"] if args.net == "detector" else ["maps"]
     torch.onnx.export(model, dummy, args.out, input_names=["input"], output_names=outputs, opset_version=13, do_constant_folding=True)
+    if half:
+        store_half(args.out)
     check = task.prepare(inputs[val_idx[:4]])
     with torch.no_grad():
         res = model(check)
