@@ -14,8 +14,10 @@ import sys
 import time
 
 import numpy as np
+import onnx
 import torch
 import torch.nn.functional as F
+from onnx import TensorProto, helper, numpy_helper
 
 import nets
 
@@ -536,8 +538,6 @@ def train_member(args, task, inputs, pick, train_idx, val_idx, weights):
 def store_half(path):
     """Rewrites the ONNX file at `path` with every large float32 weight that half precision holds exactly stored as
     float16 behind a Cast; what the file computes does not change."""
-    import onnx
-    from onnx import TensorProto, helper, numpy_helper
     model = onnx.load(path)
     graph = model.graph
     casts = []
