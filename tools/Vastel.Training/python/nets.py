@@ -197,17 +197,21 @@ def fold_batch_norms(model):
                 module[i + 1] = nn.Identity()
 
 
+# Weights with fewer values (biases, the bins' centres) stay float32 in a half-precision file: they save nothing.
+HALF_MIN_VALUES = 1024
+
+
 def round_to_half(model):
-    """Every float weight and buffer of at least 1024 values rounded to the nearest half-precision value, for a file
-    that stores them so (train.store_half)."""
+    """Every float weight and buffer of at least HALF_MIN_VALUES values rounded to the nearest half-precision value,
+    for a file that stores them so (train.store_half)."""
     with torch.no_grad():
         for t in list(model.parameters()) + list(model.buffers()):
-            if t.dtype == torch.float32 and t.numel() >= 1024:
+            if t.dtype == torch.float32 and t.numel() >= HALF_MIN_VALUES:
                 t.copy_(t.half().float())
 
 
 def _float32(t):
-    # A test in Python, not a cast: the export, always in float32, then has no Cast node to run.
+    # A test in Python, not a cast: the export, always computing in float32, then has no Cast node to run.
     return t if t.dtype == torch.float32 else t.float()
 
 

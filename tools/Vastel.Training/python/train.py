@@ -545,8 +545,7 @@ def store_half(path):
         if init.data_type != TensorProto.FLOAT:
             continue
         a = numpy_helper.to_array(init)
-        # Small tensors (biases, the bins' centres) are left as they are: they save nothing and need not be exact.
-        if a.size < 1024 or not np.array_equal(a.astype(np.float16).astype(np.float32), a):
+        if a.size < nets.HALF_MIN_VALUES or not np.array_equal(a.astype(np.float16).astype(np.float32), a):
             continue
         name = init.name
         init.CopyFrom(numpy_helper.from_array(a.astype(np.float16), name + "_half"))
