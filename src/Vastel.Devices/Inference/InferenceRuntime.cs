@@ -13,7 +13,11 @@ public static class InferenceRuntime
     private static OrtEnv? env;
 
     /// <summary>Threads of the shared pool; read when the environment is first created.</summary>
-    public static int IntraOpThreads { get; private set; } = 2;
+    /// <remarks>
+    /// One by default: with spinning off, every parallel step wakes a sleeping worker, and on the bench (networks)
+    /// each of the five networks ran faster on one thread than on two or four.
+    /// </remarks>
+    public static int IntraOpThreads { get; private set; } = 1;
 
     /// <summary>Whether the environment exists (after which the thread count is fixed).</summary>
     public static bool IsCreated => env != null;

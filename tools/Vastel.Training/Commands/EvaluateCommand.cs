@@ -33,7 +33,7 @@ public static class EvaluateCommand
         }
 
         var networks = options.Has("all") ? All : [options.Get("network") ?? options.Require("net")];
-        InferenceRuntime.Configure(options.Int("threads", 2));
+        InferenceRuntime.Configure(options.Int("threads", InferenceRuntime.IntraOpThreads));
         var folder = options.Get("models") ?? Paths.NetworksDirectory();
         var failures = options.Get("failures");
         byte[]? Model(string name)
