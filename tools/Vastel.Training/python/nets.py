@@ -350,11 +350,12 @@ def build(net):
     if net == "footpose":
         # Twice as wide as it first was (32-64-128-192, decoder 64): each widening placed the foot's surface closer. In
         # float32 this width got a third of the epochs into the hour; in bfloat16 it gets as many as 48-96-224-384 did.
-        # The two deepest stages have six blocks, not three: where the network misjudges which part of the foot it sees,
-        # the error is one of the whole crop, and blocks at 12 x 12 and 6 x 6 cost little time (0.25 ms for these
-        # six) while they place more feet within. Their weights push the file past 5 MB in float32, so it is stored
-        # in half precision (HALF_PRECISION_FILES in train.py).
-        return BinnedFootNet(FOOT_BINS, FOOT_RANGE, [64, 128, 256, 384], 128, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=[3, 6, 6], read_shift=MASK_SHIFT, position_size=(48, 48), low_precision=True)
+        # The two deepest stages are deep (twelve blocks at 12 x 12, six at 6 x 6, against three): where the network
+        # misjudges which part of the foot it sees, the error is one of the whole crop, and blocks there cost little
+        # time while they place more feet within. The time comes from the decoder, 96 wide rather than 128 at 48 x 48,
+        # where most of the run goes and widening had bought nothing. The weights push the file past 5 MB in float32,
+        # so it is stored in half precision (HALF_PRECISION_FILES in train.py).
+        return BinnedFootNet(FOOT_BINS, FOOT_RANGE, [64, 128, 256, 384], 96, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=[3, 12, 6], read_shift=MASK_SHIFT, position_size=(48, 48), low_precision=True)
     if net == "detector":
         return Detector()
     if net == "legpose":
