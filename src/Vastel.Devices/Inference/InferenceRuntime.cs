@@ -15,7 +15,7 @@ public static class InferenceRuntime
     /// <summary>Threads of the shared pool; read when the environment is first created.</summary>
     /// <remarks>
     /// One by default: with spinning off, every parallel step wakes a sleeping worker, and on the bench (networks)
-    /// each of the five networks ran faster on one thread than on two or four.
+    /// each of the five networks ran faster on one thread than on two, and all but the corner refiner than on four.
     /// </remarks>
     public static int IntraOpThreads { get; private set; } = 1;
 

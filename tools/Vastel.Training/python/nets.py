@@ -348,7 +348,7 @@ def build(net):
         # which cost most, still give 8 channels; in bfloat16 this width trains 28 epochs in the 40 minutes.
         return HeatMapNet(2, [32, 64, 128, 256], 32, 0, ["sigmoid"] * 2, full_res=True, depth=3, low_precision=True)
     if net == "footpose":
-        # Twice as wide as it first was (32-64-128-192, decoder 64): each widening placed the foot's surface closer. In
+        # The encoder twice as wide as it first was (32-64-128-192): each widening placed the foot's surface closer. In
         # float32 this width got a third of the epochs into the hour; in bfloat16 it gets as many as 48-96-224-384 did.
         # The two deepest stages are deep (twelve blocks at 12 x 12, six at 6 x 6, against three): where the network
         # misjudges which part of the foot it sees, the error is one of the whole crop, and blocks there cost little
