@@ -14,8 +14,9 @@ public static class InferenceRuntime
 
     /// <summary>Threads of the shared pool; read when the environment is first created.</summary>
     /// <remarks>
-    /// One by default: with spinning off, every parallel step wakes a sleeping worker, and on the bench (networks)
-    /// each of the five networks ran faster on one thread than on two, and all but the corner refiner than on four.
+    /// One by default: with spinning off, every parallel step wakes a sleeping worker. On the bench (networks) the
+    /// sheet network ran about 1.5 ms faster on one thread than on two, the others within a few tenths either way
+    /// from run to run; and one thread is what the networks' cards report.
     /// </remarks>
     public static int IntraOpThreads { get; private set; } = 1;
 
