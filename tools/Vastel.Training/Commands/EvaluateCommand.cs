@@ -33,6 +33,11 @@ public static class EvaluateCommand
         }
 
         var networks = options.Has("all") ? All : [options.Get("network") ?? options.Require("net")];
+        if (networks.FirstOrDefault(n => !All.Contains(n)) is { } unknown)
+        {
+            throw new UsageException($"unknown network '{unknown}' ({string.Join(", ", All)})");
+        }
+
         InferenceRuntime.Configure(options.Int("threads", InferenceRuntime.IntraOpThreads));
         var folder = options.Get("models") ?? Paths.NetworksDirectory();
         var failures = options.Get("failures");
@@ -82,7 +87,7 @@ public static class EvaluateCommand
                         CornerEvaluation.Run(model, Math.Max(1, scenes / 2), seed, set, prefix, figures);
                         break;
                     default:
-                        throw new ArgumentException($"unknown network '{name}'");
+                        throw new InvalidOperationException($"no evaluation for '{name}'");
                 }
             }
         }

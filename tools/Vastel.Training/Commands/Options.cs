@@ -2,6 +2,9 @@ using System.Globalization;
 
 namespace Vastel.Training.Commands;
 
+/// <summary>A command line the tool cannot run: said to the user with the usage, not as a crash.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
 /// <summary>Parsed "--name value" and "--flag" arguments.</summary>
 public sealed class Options
 {
@@ -16,7 +19,7 @@ public sealed class Options
         {
             if (!list[i].StartsWith("--", StringComparison.Ordinal))
             {
-                throw new ArgumentException($"unexpected argument '{list[i]}'");
+                throw new UsageException($"unexpected argument '{list[i]}'");
             }
 
             var key = list[i][2..];
@@ -37,7 +40,12 @@ public sealed class Options
 
     public string? Get(string key) => values.TryGetValue(key, out var v) ? v : null;
 
-    public string Require(string key) => Get(key) ?? throw new ArgumentException($"--{key} is required");
+    public string Require(string key) => Get(key) ?? throw new UsageException($"--{key} is required");
 
-    public int Int(string key, int fallback) => Get(key) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+    public int Int(string key, int fallback) => Get(key) switch
+    {
+        null => fallback,
+        var v when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) => n,
+        var v => throw new UsageException($"--{key} takes a whole number, not '{v}'"),
+    };
 }

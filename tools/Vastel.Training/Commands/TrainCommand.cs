@@ -17,7 +17,7 @@ public static class TrainCommand
         "detector" => (9000, 50, 32),
         "footpose" => (7000, 52, 32),
         "legpose" => (2500, 55, 16),
-        _ => throw new ArgumentException($"unknown network '{net}'"),
+        _ => throw new UsageException($"unknown network '{net}' (sheet, corner, detector, footpose, legpose)"),
     };
 
     public static int Run(Options options)

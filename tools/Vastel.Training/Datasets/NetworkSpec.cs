@@ -1,3 +1,5 @@
+using Vastel.Training.Commands;
+
 namespace Vastel.Training.Datasets;
 
 /// <summary>
@@ -30,6 +32,6 @@ public abstract class NetworkSpec
         "detector" => new DetectorNetwork(),
         "footpose" => new FootPoseNetwork(),
         "legpose" => new LegPoseNetwork(),
-        _ => throw new ArgumentException($"unknown network '{name}' (sheet, corner, detector, footpose, legpose)"),
+        _ => throw new UsageException($"unknown network '{name}' (sheet, corner, detector, footpose, legpose)"),
     };
 }
