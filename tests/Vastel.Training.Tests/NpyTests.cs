@@ -66,13 +66,62 @@ public sealed class NpyTests : IDisposable
             NpyWriter.Write(joined, rows.SelectMany(r => r).ToArray(), 3, 3);
         }
 
-        NpyWriter.WriteRows(byRows, rows, half, 3, 3);
+        var partial = byRows + ".partial";
+        using (var writer = new NpyRowWriter(half ? partial : byRows, false, 3))
+        {
+            foreach (var row in rows)
+            {
+                writer.Write(row);
+            }
+
+            if (half)
+            {
+                writer.FinishAsHalf(byRows);
+            }
+            else
+            {
+                writer.Finish();
+            }
+        }
+
         Assert.Equal(File.ReadAllBytes(joined), File.ReadAllBytes(byRows));
+        Assert.False(File.Exists(partial));
 
         byte[][] images = [[1, 2, 3, 4], [5, 6, 7, 8]];
         NpyWriter.Write(joined, images.SelectMany(r => r).ToArray(), 2, 4);
-        NpyWriter.WriteRows(byRows, images, 2, 4);
+        using (var writer = new NpyRowWriter(byRows, true, 4))
+        {
+            Array.ForEach(images, writer.Write);
+            writer.Finish();
+        }
+
         Assert.Equal(File.ReadAllBytes(joined), File.ReadAllBytes(byRows));
+    }
+
+    [Fact]
+    public void A_row_count_with_more_digits_still_fits_the_header_written_first()
+    {
+        // The header is written before the count is known; a count long enough to push the header past a 64-byte
+        // step must still leave the data where the header says it starts.
+        var path = Path.Combine(folder, "long.npy");
+        using (var writer = new NpyRowWriter(path, true, 100000, 1))
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                writer.Write(new byte[100000]);
+            }
+
+            writer.Finish();
+        }
+
+        var raw = File.ReadAllBytes(path);
+        var headerLength = BitConverter.ToUInt16(raw, 8);
+        Assert.Equal(0, (10 + headerLength) % 64);
+        Assert.Equal(10 + headerLength + 1_200_000, raw.Length);
+        var (shape, data) = NpyReader.ReadFloats(path);
+        Assert.Equal([12, 100000, 1], shape);
+        Assert.Equal(1_200_000, data.Length);
+        Assert.Throws<ArgumentException>(() => new NpyRowWriter(Path.Combine(folder, "x.npy"), true, 3).Write(new byte[4]));
     }
 
     [Fact]

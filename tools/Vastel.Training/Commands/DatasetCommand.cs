@@ -23,18 +23,57 @@ public static class DatasetCommand
         var output = options.Require("out");
         Directory.CreateDirectory(output);
         var watch = Stopwatch.StartNew();
-        var samples = Generate(network, count, seed, set);
-        // Rows go to the files one by one: joining them first would hold every set twice in memory.
+        var inputsPath = Path.Combine(output, "inputs.npy");
+        var labelsPath = Path.Combine(output, "labels.npy");
         var labelSize = network.LabelShape.Aggregate(1, (a, b) => a * b);
-        NpyWriter.WriteRows(Path.Combine(output, "inputs.npy"), samples.Select(s => s.Input).ToList(), samples.Count, network.InputHeight, network.InputWidth, 3);
-        // Past 2^28 values a float32 file would not fit one array; such label sets go out in half precision.
-        var half = (long)samples.Count * labelSize > 1 << 28;
-        NpyWriter.WriteRows(Path.Combine(output, "labels.npy"), samples.Select(s => s.Label).ToList(), half, [samples.Count, .. network.LabelShape]);
+        long samples;
+        // The rows go out as the scenes come in (a set need not fit in memory), to files that take their names only
+        // once the set is whole: an interrupted run leaves no set that looks complete, and an earlier one in place.
+        string[] partial = [inputsPath + ".partial", labelsPath + ".partial", labelsPath + ".float32.partial"];
+        try
+        {
+            using (var inputs = new NpyRowWriter(partial[0], true, network.InputHeight, network.InputWidth, 3))
+            using (var labels = new NpyRowWriter(partial[2], false, network.LabelShape))
+            {
+                Render(network, count, seed, set, scene =>
+                {
+                    foreach (var sample in scene)
+                    {
+                        inputs.Write(sample.Input);
+                        labels.Write(sample.Label);
+                    }
+                });
+                inputs.Finish();
+                samples = labels.Rows;
+                // Past 2^28 values a float32 file would not fit one array; such label sets go out in half precision.
+                if (samples * labelSize > 1 << 28)
+                {
+                    labels.FinishAsHalf(partial[1]);
+                }
+                else
+                {
+                    labels.Finish();
+                }
+            }
+
+            if (File.Exists(partial[2]))
+            {
+                File.Move(partial[2], partial[1], true);
+            }
+        }
+        catch
+        {
+            Array.ForEach(partial, File.Delete);
+            throw;
+        }
+
+        File.Move(partial[0], inputsPath, true);
+        File.Move(partial[1], labelsPath, true);
         var manifest = new Dictionary<string, object>
         {
             ["network"] = network.Name,
             ["scenes"] = count,
-            ["samples"] = samples.Count,
+            ["samples"] = samples,
             ["seed"] = seed,
             ["set"] = set.ToString().ToLowerInvariant(),
             ["input"] = $"{network.InputHeight}x{network.InputWidth}x3 uint8, {network.InputFormat}, rows top first",
@@ -42,30 +81,51 @@ public static class DatasetCommand
             ["seconds"] = Math.Round(watch.Elapsed.TotalSeconds, 1),
         };
         File.WriteAllText(Path.Combine(output, "manifest.json"), JsonSerializer.Serialize(manifest, new JsonSerializerOptions { WriteIndented = true }));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{network.Name}: {samples.Count} samples from {count} scenes in {watch.Elapsed.TotalSeconds:F1} s -> {output}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{network.Name}: {samples} samples from {count} scenes in {watch.Elapsed.TotalSeconds:F1} s -> {output}"));
         return 0;
     }
 
-    /// <summary>The samples of scenes 0 .. count - 1 in scene order.</summary>
-    public static List<Sample> Generate(NetworkSpec network, int count, int seed, DomainSet set)
+    /// <summary>
+    /// Renders scenes 0 .. count - 1 on worker threads and hands each scene's samples to <paramref name="consume"/>
+    /// on the calling thread, in scene order; only a few scenes per worker wait in memory at a time.
+    /// </summary>
+    public static void Render(NetworkSpec network, int count, int seed, DomainSet set, Action<IReadOnlyList<Sample>> consume)
     {
         ArgumentNullException.ThrowIfNull(network);
+        ArgumentNullException.ThrowIfNull(consume);
         // Frames render in parallel already inside the rasterizer; a few scenes at once keep every core busy.
         // Each worker is a thread of its own: the scenes cache their textures per thread, and pool threads come
         // and go, so on the shared pool every newly injected thread built (and kept) another set of textures.
         TextureScale.SetCoresCount(1);
-        var perScene = new IReadOnlyList<Sample>[count];
+        var workerCount = Math.Max(2, Environment.ProcessorCount / 3);
+        var ready = new IReadOnlyList<Sample>?[count];
+        var gate = new object();
+        // A worker takes a place before it takes a scene, so the scene the writer waits for always has one.
+        using var room = new SemaphoreSlim(4 * workerCount);
         var done = 0;
         var next = -1;
+        var stop = false;
         Exception? failure = null;
-        var workers = Enumerable.Range(0, Math.Max(2, Environment.ProcessorCount / 3)).Select(_ => new Thread(() =>
+        var workers = Enumerable.Range(0, workerCount).Select(_ => new Thread(() =>
         {
             try
             {
-                int i;
-                while (Volatile.Read(ref failure) == null && (i = Interlocked.Increment(ref next)) < count)
+                while (true)
                 {
-                    perScene[i] = network.Generate(new Random(SceneSeed(seed, i)), set);
+                    room.Wait();
+                    int i;
+                    if (Volatile.Read(ref stop) || (i = Interlocked.Increment(ref next)) >= count)
+                    {
+                        return;
+                    }
+
+                    var samples = network.Generate(new Random(SceneSeed(seed, i)), set);
+                    lock (gate)
+                    {
+                        ready[i] = samples;
+                        Monitor.PulseAll(gate);
+                    }
+
                     var n = Interlocked.Increment(ref done);
                     if (n % 200 == 0)
                     {
@@ -77,17 +137,51 @@ public static class DatasetCommand
             catch (Exception e)
 #pragma warning restore CA1031
             {
-                Interlocked.CompareExchange(ref failure, e, null);
+                lock (gate)
+                {
+                    failure ??= e;
+                    Monitor.PulseAll(gate);
+                }
             }
         })).ToList();
         workers.ForEach(t => t.Start());
-        workers.ForEach(t => t.Join());
+        try
+        {
+            for (var w = 0; w < count; w++)
+            {
+                IReadOnlyList<Sample> scene;
+                lock (gate)
+                {
+                    while (ready[w] == null && failure == null)
+                    {
+                        Monitor.Wait(gate);
+                    }
+
+                    if (failure != null)
+                    {
+                        break;
+                    }
+
+                    scene = ready[w]!;
+                    ready[w] = null;
+                }
+
+                room.Release();
+                consume(scene);
+            }
+        }
+        finally
+        {
+            // Whether the set is whole, failed or its writer threw, every worker wakes and leaves.
+            Volatile.Write(ref stop, true);
+            room.Release(workerCount);
+            workers.ForEach(t => t.Join());
+        }
+
         if (failure != null)
         {
             throw new InvalidOperationException("a scene failed to render", failure);
         }
-
-        return perScene.SelectMany(s => s).ToList();
     }
 
     /// <summary>The generator seed of scene <paramref name="index"/> of a set seeded with <paramref name="seed"/>.</summary>

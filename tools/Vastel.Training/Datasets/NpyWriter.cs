@@ -41,54 +41,6 @@ public static class NpyWriter
         }
     }
 
-    /// <summary>
-    /// Writes rows of bytes one after another as one uint8 array of <paramref name="shape"/>, without joining them
-    /// in memory first (a detector set is gigabytes).
-    /// </summary>
-    public static void WriteRows(string path, IReadOnlyList<byte[]> rows, params int[] shape)
-    {
-        ArgumentNullException.ThrowIfNull(rows);
-        ArgumentNullException.ThrowIfNull(shape);
-        using var stream = File.Create(path);
-        WriteHeader(stream, "|u1", shape);
-        foreach (var row in rows)
-        {
-            stream.Write(row);
-        }
-    }
-
-    /// <summary>Writes rows of floats one after another as one float32 (or, with <paramref name="half"/>, float16) array.</summary>
-    public static void WriteRows(string path, IReadOnlyList<float[]> rows, bool half, params int[] shape)
-    {
-        ArgumentNullException.ThrowIfNull(rows);
-        ArgumentNullException.ThrowIfNull(shape);
-        using var stream = File.Create(path);
-        WriteHeader(stream, half ? "<f2" : "<f4", shape);
-        var size = half ? 2 : 4;
-        var buffer = Array.Empty<byte>();
-        foreach (var row in rows)
-        {
-            if (buffer.Length != row.Length * size)
-            {
-                buffer = new byte[row.Length * size];
-            }
-
-            if (half)
-            {
-                for (var i = 0; i < row.Length; i++)
-                {
-                    BitConverter.TryWriteBytes(buffer.AsSpan(2 * i, 2), (Half)row[i]);
-                }
-            }
-            else
-            {
-                Buffer.BlockCopy(row, 0, buffer, 0, buffer.Length);
-            }
-
-            stream.Write(buffer);
-        }
-    }
-
     private static void Write(string path, string descr, byte[] bytes, int[] shape)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -98,7 +50,14 @@ public static class NpyWriter
         stream.Write(bytes);
     }
 
-    private static void WriteHeader(Stream stream, string descr, int[] shape)
+    private static void WriteHeader(Stream stream, string descr, int[] shape) => stream.Write(Header(descr, [.. shape.Select(d => (long)d)], 0));
+
+    /// <summary>
+    /// The bytes before the data: magic, version, length and the header, padded with spaces to a multiple of 64
+    /// bytes and to at least <paramref name="length"/> (itself such a multiple), so that a header can be rewritten
+    /// in place.
+    /// </summary>
+    internal static byte[] Header(string descr, long[] shape, int length)
     {
         var dims = string.Join(", ", shape.Select(s => s.ToString(CultureInfo.InvariantCulture)));
         if (shape.Length == 1)
@@ -109,10 +68,113 @@ public static class NpyWriter
         var header = $"{{'descr': '{descr}', 'fortran_order': False, 'shape': ({dims}), }}";
         // Magic (6) + version (2) + length (2) + header + newline, padded to a multiple of 64.
         var total = 10 + header.Length + 1;
-        header += new string(' ', (64 - total % 64) % 64) + "\n";
-        stream.Write([0x93, (byte)'N', (byte)'U', (byte)'M', (byte)'P', (byte)'Y', 1, 0]);
-        var length = (ushort)header.Length;
-        stream.Write([(byte)(length & 0xff), (byte)(length >> 8)]);
-        stream.Write(Encoding.ASCII.GetBytes(header));
+        total += (64 - total % 64) % 64;
+        header += new string(' ', Math.Max(total, length) - 10 - header.Length - 1) + "\n";
+        var length16 = (ushort)header.Length;
+        return [0x93, (byte)'N', (byte)'U', (byte)'M', (byte)'P', (byte)'Y', 1, 0, (byte)(length16 & 0xff), (byte)(length16 >> 8), .. Encoding.ASCII.GetBytes(header)];
+    }
+}
+
+/// <summary>
+/// A .npy file written a row at a time, its row count filled in when it is finished, so that a set is written as
+/// it is rendered and none has to fit in memory (a foot set of 14000 scenes is 4 GB). Byte rows go out as uint8,
+/// float rows as float32, or as float16 through <see cref="FinishAsHalf"/>.
+/// </summary>
+public sealed class NpyRowWriter : IDisposable
+{
+    // The header is sized for a row count of this many digits, so that the real count fits in its place.
+    private const long MostRows = 999_999_999_999;
+
+    private readonly FileStream stream;
+    private readonly string path;
+    private readonly string descr;
+    private readonly long[] rowShape;
+    private readonly int rowValues;
+    private readonly int headerLength;
+    private byte[] buffer = [];
+
+    public NpyRowWriter(string path, bool bytes, params int[] rowShape)
+    {
+        ArgumentNullException.ThrowIfNull(rowShape);
+        this.path = path;
+        descr = bytes ? "|u1" : "<f4";
+        this.rowShape = [.. rowShape.Select(d => (long)d)];
+        rowValues = rowShape.Aggregate(1, (a, b) => a * b);
+        headerLength = NpyWriter.Header(descr, [MostRows, .. this.rowShape], 0).Length;
+        stream = File.Create(path);
+        stream.Write(NpyWriter.Header(descr, [0, .. this.rowShape], headerLength));
+    }
+
+    public long Rows { get; private set; }
+
+    public void Write(byte[] row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        Check(row.Length, "|u1");
+        stream.Write(row);
+        Rows++;
+    }
+
+    public void Write(float[] row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        Check(row.Length, "<f4");
+        if (buffer.Length != row.Length * 4)
+        {
+            buffer = new byte[row.Length * 4];
+        }
+
+        Buffer.BlockCopy(row, 0, buffer, 0, buffer.Length);
+        stream.Write(buffer);
+        Rows++;
+    }
+
+    /// <summary>Writes the row count into the header; the file is complete.</summary>
+    public void Finish()
+    {
+        stream.Position = 0;
+        stream.Write(NpyWriter.Header(descr, [Rows, .. rowShape], headerLength));
+        stream.Flush();
+    }
+
+    /// <summary>Writes the float rows to <paramref name="halfPath"/> as float16 and removes this file.</summary>
+    public void FinishAsHalf(string halfPath)
+    {
+        if (descr != "<f4")
+        {
+            throw new InvalidOperationException("only float rows can be narrowed to half precision");
+        }
+
+        Finish();
+        using (var half = File.Create(halfPath))
+        {
+            half.Write(NpyWriter.Header("<f2", [Rows, .. rowShape], 0));
+            stream.Position = headerLength;
+            var floats = new byte[1 << 22];
+            var halves = new byte[floats.Length / 2];
+            int read;
+            while ((read = stream.ReadAtLeast(floats, floats.Length, throwOnEndOfStream: false)) > 0)
+            {
+                for (var i = 0; i < read / 4; i++)
+                {
+                    BitConverter.TryWriteBytes(halves.AsSpan(2 * i, 2), (Half)BitConverter.ToSingle(floats, 4 * i));
+                }
+
+                half.Write(halves, 0, read / 2);
+            }
+        }
+
+        stream.Dispose();
+        File.Delete(path);
+    }
+
+    public void Dispose() => stream.Dispose();
+
+    private void Check(int length, string kind)
+    {
+        if (kind != descr || length != rowValues)
+        {
+            throw new ArgumentException($"a row of {rowValues} {(descr == "|u1" ? "bytes" : "floats")} was expected, not {length} {(kind == "|u1" ? "bytes" : "floats")}");
+        }
     }
 }
