@@ -15,7 +15,7 @@ public static class TrainCommand
         "sheet" => (12000, 50, 32),
         "corner" => (5000, 40, 32),
         "detector" => (9000, 50, 32),
-        "footpose" => (7000, 52, 32),
+        "footpose" => (14000, 52, 32),
         "legpose" => (2500, 55, 16),
         _ => throw new UsageException($"unknown network '{net}' (sheet, corner, detector, footpose, legpose)"),
     };

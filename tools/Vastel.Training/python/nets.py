@@ -306,19 +306,26 @@ class BinnedFootNet(HeatMapNet):
         self.register_buffer("centers", torch.linspace(value_range[0], value_range[1], bins))
 
     def logits_and_bins(self, x):
-        """The six maps as HeatMapNet.logits gives them, and the coordinates' logits [B, 3, bins, H, W]."""
+        """Training: the six maps as HeatMapNet.logits gives them, and the coordinates' log-probabilities over the
+        fixed values [B, 3, bins, H, W]. The same values as `logits`, computed the way autograd takes fastest: the
+        head's output is split once (the gradient of each slice of it was a zero-filled copy of the whole output,
+        about a sixth of a training step), and one log-softmax serves both the expectation and the loss."""
+        seg, legs, z = torch.split(self._head(*self._decode(x)), [1, 2, 3 * self.bins], 1)
+        b, _, h, w = z.shape
+        log_p = torch.log_softmax(z.reshape(b, 3, self.bins, h, w), 2)
+        coords = (log_p.exp() * self.centers.view(1, 1, -1, 1, 1)).sum(2)
+        return torch.cat([seg, coords, legs], 1), log_p
+
+    def logits(self, x):
+        """The exported maps."""
         r = self._head(*self._decode(x))
-        b, _, h, w = r.shape
         coords = []
         for c in range(3):
             # The softmax spelt out over 4-D maps: ONNX Runtime ran torch's 5-D softmax export a millisecond slower.
             z = r[:, 3 + c * self.bins:3 + (c + 1) * self.bins]
             e = torch.exp(z - z.max(1, keepdim=True)[0])
             coords.append((e * self.centers.view(1, -1, 1, 1)).sum(1, keepdim=True) / e.sum(1, keepdim=True))
-        return torch.cat([r[:, 0:1]] + coords + [r[:, 1:3]], 1), r[:, 3:].reshape(b, 3, self.bins, h, w)
-
-    def logits(self, x):
-        return self.logits_and_bins(x)[0]
+        return torch.cat([r[:, 0:1]] + coords + [r[:, 1:3]], 1)
 
 
 class Ensemble(nn.Module):

@@ -232,18 +232,18 @@ def spread_coordinates(coords, mask, k=5):
     return torch.where(m > 0.5, coords, spread), m + 0.3 * band
 
 
-def two_hot_loss(bins, target, centers):
+def two_hot_loss(log_p, target, centers):
     """Per cell and coordinate, the cross-entropy of the predicted distribution over the fixed values `centers`
     against the target split between its two nearest values in proportion to its place between them, so that the
-    distribution's expectation is the target ([B, 3, K, H, W] logits and [B, 3, H, W] targets -> [B, 3, H, W])."""
+    distribution's expectation is the target ([B, 3, K, H, W] log-probabilities and [B, 3, H, W] targets ->
+    [B, 3, H, W])."""
     k = centers.numel()
     step = (centers[-1] - centers[0]) / (k - 1)
     pos = ((target - centers[0]) / step).clamp(0, k - 1 - 1e-4)
     low = pos.floor().long()
     frac = pos - low.float()
-    logp = torch.log_softmax(bins, 2)
-    below = logp.gather(2, low.unsqueeze(2)).squeeze(2)
-    above = logp.gather(2, (low + 1).unsqueeze(2)).squeeze(2)
+    below = log_p.gather(2, low.unsqueeze(2)).squeeze(2)
+    above = log_p.gather(2, (low + 1).unsqueeze(2)).squeeze(2)
     return -((1 - frac) * below + frac * above)
 
 
@@ -330,7 +330,7 @@ class Task:
             per_map = hidden_weights(y[:, 2]).view(-1, 1, 1, 1)
             return heat_loss(model(x), target, per_map).mean()
         if self.net == "footpose":
-            out, bins = model.logits_and_bins(x)
+            out, log_p = model.logits_and_bins(x)
             seg, occ = y[:, 0], y[:, 4]
             loss = 2.0 * F.binary_cross_entropy_with_logits(out[:, 0], seg) + soft_dice(out[:, 0], seg)
             loss = loss + F.binary_cross_entropy_with_logits(out[:, 4], occ)
@@ -338,7 +338,7 @@ class Task:
             target, w = spread_coordinates(y[:, 1:4], seg)
             cells = w.sum().clamp(min=1) * 3
             loss = loss + 10.0 * ((out[:, 1:4] - target).abs() * w).sum() / cells
-            loss = loss + FOOT_BIN_WEIGHT * (two_hot_loss(bins, target, model.centers) * w).sum() / cells
+            loss = loss + FOOT_BIN_WEIGHT * (two_hot_loss(log_p, target, model.centers) * w).sum() / cells
             loss = loss + 4.0 * scale_error(out[:, 1:4], y[:, 1:4], seg)
             loss = loss + 4.0 * spread_error(out[:, 3:4], y[:, 3:4], seg)
             loss = loss + 4.0 * ((out[:, 5] - y[:, 5]).abs() * occ).sum() / occ.sum().clamp(min=1)
