@@ -49,7 +49,9 @@ public sealed class UnusablePhotoTests
         Assert.Contains(reason, job.Error!, StringComparison.Ordinal);
         // Photos that show no foot will not show one on a second try.
         Assert.Equal(1, job.Attempts);
-        Assert.Contains(backend.Log.Lines, l => l.Contains($"Reconstruction of {folder} failed", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        Assert.True(
+            await backend.Log.WaitForAsync(l => l.Contains($"Reconstruction of {folder} failed", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
+            "the failure and its reason are not in the log");
         using var download = await MeasurementFiles.DownloadAsync(backend, folder);
         Assert.Equal(HttpStatusCode.NotFound, download.StatusCode);
     }

@@ -10,6 +10,26 @@ public sealed class CapturedLog : ILoggerProvider
 
     public IReadOnlyCollection<string> Lines => lines;
 
+    /// <summary>
+    /// Whether a line matching <paramref name="match"/> is written within <paramref name="timeout"/>: a worker logs
+    /// after it has stored what it logs about, so a test that sees the stored state may be ahead of the line.
+    /// </summary>
+    public async Task<bool> WaitForAsync(Func<string, bool> match, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!lines.Any(match))
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            await Task.Delay(20).ConfigureAwait(false);
+        }
+
+        return true;
+    }
+
     public ILogger CreateLogger(string categoryName) => new Logger(categoryName, lines);
 
     public void Dispose()
