@@ -29,11 +29,13 @@ public static class DatasetCommand
         long samples;
         // The rows go out as the scenes come in (a set need not fit in memory), to files that take their names only
         // once the set is whole: an interrupted run leaves no set that looks complete, and an earlier one in place.
-        string[] partial = [inputsPath + ".partial", labelsPath + ".partial", labelsPath + ".float32.partial"];
+        var inputsPartial = inputsPath + ".partial";
+        var labelsPartial = labelsPath + ".partial";
+        var floatLabels = labelsPath + ".float32.partial";
         try
         {
-            using (var inputs = new NpyRowWriter(partial[0], true, network.InputHeight, network.InputWidth, 3))
-            using (var labels = new NpyRowWriter(partial[2], false, network.LabelShape))
+            using (var inputs = new NpyRowWriter(inputsPartial, true, network.InputHeight, network.InputWidth, 3))
+            using (var labels = new NpyRowWriter(floatLabels, false, network.LabelShape))
             {
                 Render(network, count, seed, set, scene =>
                 {
@@ -48,7 +50,7 @@ public static class DatasetCommand
                 // Past 2^28 values a float32 file would not fit one array; such label sets go out in half precision.
                 if (samples * labelSize > 1 << 28)
                 {
-                    labels.FinishAsHalf(partial[1]);
+                    labels.FinishAsHalf(labelsPartial);
                 }
                 else
                 {
@@ -56,19 +58,19 @@ public static class DatasetCommand
                 }
             }
 
-            if (File.Exists(partial[2]))
+            if (File.Exists(floatLabels))
             {
-                File.Move(partial[2], partial[1], true);
+                File.Move(floatLabels, labelsPartial, true);
             }
         }
         catch
         {
-            Array.ForEach(partial, File.Delete);
+            Array.ForEach([inputsPartial, labelsPartial, floatLabels], File.Delete);
             throw;
         }
 
-        File.Move(partial[0], inputsPath, true);
-        File.Move(partial[1], labelsPath, true);
+        File.Move(inputsPartial, inputsPath, true);
+        File.Move(labelsPartial, labelsPath, true);
         var manifest = new Dictionary<string, object>
         {
             ["network"] = network.Name,

@@ -13,8 +13,6 @@ namespace Vastel.Training.Commands;
 /// </summary>
 public static class EvaluateCommand
 {
-    private static readonly string[] All = ["sheet", "corner", "detector", "footpose", "legpose"];
-
     public static int Run(Options options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -32,10 +30,10 @@ public static class EvaluateCommand
             return 0;
         }
 
-        var networks = options.Has("all") ? All : [options.Get("network") ?? options.Require("net")];
-        if (networks.FirstOrDefault(n => !All.Contains(n)) is { } unknown)
+        IReadOnlyList<string> networks = options.Has("all") ? NetworkSpec.Names : [options.Get("network") ?? options.Require("net")];
+        if (networks.FirstOrDefault(n => !NetworkSpec.Names.Contains(n)) is { } unknown)
         {
-            throw new UsageException($"unknown network '{unknown}' ({string.Join(", ", All)})");
+            throw NetworkSpec.Unknown(unknown);
         }
 
         InferenceRuntime.Configure(options.Int("threads", InferenceRuntime.IntraOpThreads));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vastel.Training.Datasets;
 
 namespace Vastel.Training.Commands;
 
@@ -17,7 +18,7 @@ public static class TrainCommand
         "detector" => (9000, 50, 32),
         "footpose" => (14000, 52, 32),
         "legpose" => (2500, 55, 16),
-        _ => throw new UsageException($"unknown network '{net}' (sheet, corner, detector, footpose, legpose)"),
+        _ => throw NetworkSpec.Unknown(net),
     };
 
     public static int Run(Options options)

@@ -24,6 +24,12 @@ public abstract class NetworkSpec
     /// <summary>The samples of one randomly drawn scene (possibly none).</summary>
     public abstract IReadOnlyList<Sample> Generate(Random random, DomainSet set);
 
+    /// <summary>The networks by their command-line names, in the order the evaluation runs them.</summary>
+    public static IReadOnlyList<string> Names { get; } = ["sheet", "corner", "detector", "footpose", "legpose"];
+
+    /// <summary>The refusal of a network name that is none of <see cref="Names"/>.</summary>
+    public static UsageException Unknown(string name) => new($"unknown network '{name}' ({string.Join(", ", Names)})");
+
     /// <summary>The network for <paramref name="name"/>.</summary>
     public static NetworkSpec For(string name) => name switch
     {
@@ -32,6 +38,6 @@ public abstract class NetworkSpec
         "detector" => new DetectorNetwork(),
         "footpose" => new FootPoseNetwork(),
         "legpose" => new LegPoseNetwork(),
-        _ => throw new UsageException($"unknown network '{name}' (sheet, corner, detector, footpose, legpose)"),
+        _ => throw Unknown(name),
     };
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Vastel.Training.Datasets;
@@ -28,6 +29,12 @@ public static class NpyWriter
         ArgumentNullException.ThrowIfNull(shape);
         using var stream = File.Create(path);
         WriteHeader(stream, "<f2", shape);
+        WriteHalves(stream, data);
+    }
+
+    /// <summary>Writes floats as little-endian float16, a chunk at a time.</summary>
+    internal static void WriteHalves(Stream stream, ReadOnlySpan<float> data)
+    {
         var chunk = new byte[1 << 20];
         for (var start = 0; start < data.Length; start += chunk.Length / 2)
         {
@@ -151,16 +158,10 @@ public sealed class NpyRowWriter : IDisposable
             half.Write(NpyWriter.Header("<f2", [Rows, .. rowShape], 0));
             stream.Position = headerLength;
             var floats = new byte[1 << 22];
-            var halves = new byte[floats.Length / 2];
             int read;
             while ((read = stream.ReadAtLeast(floats, floats.Length, throwOnEndOfStream: false)) > 0)
             {
-                for (var i = 0; i < read / 4; i++)
-                {
-                    BitConverter.TryWriteBytes(halves.AsSpan(2 * i, 2), (Half)BitConverter.ToSingle(floats, 4 * i));
-                }
-
-                half.Write(halves, 0, read / 2);
+                NpyWriter.WriteHalves(half, MemoryMarshal.Cast<byte, float>(floats.AsSpan(0, read)));
             }
         }
 
