@@ -232,6 +232,41 @@ def spread_coordinates(coords, mask, k=5):
     return torch.where(m > 0.5, coords, spread), m + 0.3 * band
 
 
+FIT_WEIGHT = 4.0
+_MODEL_MM = torch.tensor([270.0, 120.0, 150.0]) / 270.0
+# Heel, toe, both sides and the instep of the standard foot (length, width, height coordinates), homogeneous.
+_ANCHORS = torch.cat([(torch.tensor([[0.0, 0.5, 0.2], [1.0, 0.5, 0.2], [0.65, 0.0, 0.2], [0.65, 1.0, 0.2], [0.5, 0.5, 0.8]]) - 0.5) * _MODEL_MM, torch.ones(5, 1)], 1)
+
+
+def affine_fit(coords, mask):
+    """Per crop, where the least-squares affine camera from the model points (standard-foot lengths) to the cells'
+    places (-1..1) over the mask puts five points of the standard foot: [B, 5, 2]. An affine camera stands in for
+    the solver's perspective one: it is a linear solve, and the fits to the predicted and to the true points share
+    its error. Where it puts the five points is compared, not its coefficients, which a foot seen edge-on leaves
+    ill-conditioned."""
+    b, _, h, w = coords.shape
+    gy, gx = torch.meshgrid(torch.linspace(-1.0, 1.0, h), torch.linspace(-1.0, 1.0, w), indexing="ij")
+    m = mask.reshape(b, -1, 1)
+    p = (coords.float().reshape(b, 3, -1).transpose(1, 2) - 0.5) * _MODEL_MM
+    p = torch.cat([p, torch.ones(b, h * w, 1)], 2)
+    uv = torch.stack([gx, gy], -1).reshape(1, -1, 2).expand(b, -1, -1)
+    a = (p * m).transpose(1, 2) @ p + 1e-3 * torch.eye(4)
+    sol = torch.linalg.solve(a, (p * m).transpose(1, 2) @ uv)
+    return _ANCHORS @ sol
+
+
+def fit_error(pred, target, mask, min_cells=40):
+    """How far the crop's camera, fitted to the predicted coordinates as the pose solver fits one, puts the standard
+    foot from where the camera fitted to the true ones puts it: the part of the coordinates' error that the solver
+    turns into a wrong pose, where the per-cell losses weigh every cell's error alone. Capped per point at half the
+    crop, so that a crop whose fit fails does not swamp the batch."""
+    ok = (mask.sum((1, 2)) >= min_cells).float()
+    with torch.no_grad():
+        true_fit = affine_fit(target, mask)
+    err = (affine_fit(pred, mask) - true_fit).abs().clamp(max=1.0).mean((1, 2))
+    return (err * ok).sum() / ok.sum().clamp(min=1)
+
+
 def two_hot_loss(log_p, target, centers):
     """Per cell and coordinate, the cross-entropy of the predicted distribution over the fixed values `centers`
     against the target split between its two nearest values in proportion to its place between them, so that the
@@ -342,6 +377,7 @@ class Task:
             loss = loss + 4.0 * scale_error(out[:, 1:4], y[:, 1:4], seg)
             loss = loss + 4.0 * spread_error(out[:, 3:4], y[:, 3:4], seg)
             loss = loss + 4.0 * ((out[:, 5] - y[:, 5]).abs() * occ).sum() / occ.sum().clamp(min=1)
+            loss = loss + FIT_WEIGHT * fit_error(out[:, 1:4], y[:, 1:4], seg)
             return loss
         if self.net == "detector":
             return detector_loss(model, x, y)
