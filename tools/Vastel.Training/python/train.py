@@ -258,8 +258,8 @@ def affine_fit(coords, mask):
 def fit_error(pred, target, mask, min_cells=40):
     """How far the crop's camera, fitted to the predicted coordinates as the pose solver fits one, puts the standard
     foot from where the camera fitted to the true ones puts it: the part of the coordinates' error that the solver
-    turns into a wrong pose, where the per-cell losses weigh every cell's error alone. Capped per point at half the
-    crop, so that a crop whose fit fails does not swamp the batch."""
+    turns into a wrong pose, where the per-cell losses weigh every cell's error alone. Each point's offset is capped
+    at half the crop along either axis, so that a crop whose fit goes wild does not swamp the batch."""
     ok = (mask.sum((1, 2)) >= min_cells).float()
     with torch.no_grad():
         true_fit = affine_fit(target, mask)
