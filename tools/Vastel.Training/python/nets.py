@@ -69,6 +69,12 @@ class Decoder(nn.Module):
         return y
 
 
+def cell_places(h, w):
+    """Each cell's place in an h x w map, x then y, from -1 to 1: [2, h, w]."""
+    gy, gx = torch.meshgrid(torch.linspace(-1.0, 1.0, h), torch.linspace(-1.0, 1.0, w), indexing="ij")
+    return torch.stack([gx, gy])
+
+
 class HeatMapNet(nn.Module):
     """Encoder-decoder giving `layers` maps at 1/2**out_level of the input, with per-layer activations."""
 
@@ -88,8 +94,7 @@ class HeatMapNet(nn.Module):
         extra = 0
         if position_size is not None:
             h, w = position_size
-            gy, gx = torch.meshgrid(torch.linspace(-1.0, 1.0, h), torch.linspace(-1.0, 1.0, w), indexing="ij")
-            self.register_buffer("position", torch.stack([gx, gy]).unsqueeze(0))
+            self.register_buffer("position", cell_places(h, w).unsqueeze(0))
             extra = 2
         else:
             self.position = None

@@ -245,11 +245,10 @@ def affine_fit(coords, mask):
     its error. Where it puts the five points is compared, not its coefficients, which a foot seen edge-on leaves
     ill-conditioned."""
     b, _, h, w = coords.shape
-    gy, gx = torch.meshgrid(torch.linspace(-1.0, 1.0, h), torch.linspace(-1.0, 1.0, w), indexing="ij")
     m = mask.reshape(b, -1, 1)
     p = (coords.float().reshape(b, 3, -1).transpose(1, 2) - 0.5) * _MODEL_MM
     p = torch.cat([p, torch.ones(b, h * w, 1)], 2)
-    uv = torch.stack([gx, gy], -1).reshape(1, -1, 2).expand(b, -1, -1)
+    uv = nets.cell_places(h, w).reshape(2, -1).t().unsqueeze(0).expand(b, -1, -1)
     a = (p * m).transpose(1, 2) @ p + 1e-3 * torch.eye(4)
     sol = torch.linalg.solve(a, (p * m).transpose(1, 2) @ uv)
     return _ANCHORS @ sol
