@@ -13,6 +13,32 @@ import subprocess
 import sys
 import time
 
+
+def default_threads():
+    return max(1, (os.cpu_count() or 2) // 2)
+
+
+def set_threads_before_torch(argv):
+    """Gives OpenMP the run's thread count (--threads) before torch loads.
+
+    torch.set_num_threads would do it too, but torch then applies that count again in every OpenMP thread that starts
+    later, rebuilding its second thread pool (six new threads at 7) on the new thread's first operation. oneDNN's
+    bfloat16 kernels ask for smaller teams now and then (6 threads of 7), which retires an OpenMP thread that the next
+    full team starts afresh: at 5, 7, 9 or 10 threads that happened many times a step, the element-wise operations
+    after a backward pass took 8 ms each instead of 0.1, and a foot-network step 207 ms on 7 pinned cores against
+    148 ms at 6 threads. Read from the environment, the count costs a new thread nothing: 158 ms at 7."""
+    threads = str(default_threads())
+    for k, a in enumerate(argv):
+        if a == "--threads" and k + 1 < len(argv):
+            threads = argv[k + 1]
+        elif a.startswith("--threads="):
+            threads = a.split("=", 1)[1]
+    os.environ["OMP_NUM_THREADS"] = threads
+
+
+if __name__ == "__main__":
+    set_threads_before_torch(sys.argv[1:])
+
 import numpy as np
 import onnx
 import torch
@@ -599,7 +625,7 @@ def main():
     p.add_argument("--out", required=True)
     p.add_argument("--minutes", type=float, default=10.0, help="time budget; an ensemble's members train side by side within it")
     p.add_argument("--seed", type=int, default=1)
-    p.add_argument("--threads", type=int, default=max(1, (os.cpu_count() or 2) // 2))
+    p.add_argument("--threads", type=int, default=default_threads())
     p.add_argument("--batch", type=int, default=32)
     p.add_argument("--lr", type=float, help="peak learning rate (default: LEARNING_RATE, else 0.003)")
     p.add_argument("--members", type=int, help="networks trained apart and exported as their mean (default: MEMBERS)")
@@ -616,8 +642,9 @@ def main():
     trained = train_members_apart(args, members) if members > 1 and args.member is None and args.minutes > 0 else None
     torch.manual_seed(args.seed)
     np.random.seed(args.seed)
-    torch.set_num_threads(args.threads)
-
+    if torch.get_num_threads() != args.threads:
+        # Loaded as a module, after torch: the environment came too late.
+        torch.set_num_threads(args.threads)
     inputs = torch.from_numpy(np.load(os.path.join(args.data, "inputs.npy")))
     labels = torch.from_numpy(np.load(os.path.join(args.data, "labels.npy")))
     n = inputs.shape[0]
