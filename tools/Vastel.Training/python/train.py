@@ -27,13 +27,10 @@ def set_threads_before_torch(argv):
     full team starts afresh: at 5, 7, 9 or 10 threads that happened many times a step, the element-wise operations
     after a backward pass took 8 ms each instead of 0.1, and a foot-network step 207 ms on 7 pinned cores against
     148 ms at 6 threads. Read from the environment, the count costs a new thread nothing: 158 ms at 7."""
-    threads = str(default_threads())
-    for k, a in enumerate(argv):
-        if a == "--threads" and k + 1 < len(argv):
-            threads = argv[k + 1]
-        elif a.startswith("--threads="):
-            threads = a.split("=", 1)[1]
-    os.environ["OMP_NUM_THREADS"] = threads
+    # Read as main() reads it; a malformed value is left for main's parser to refuse.
+    pre = argparse.ArgumentParser(add_help=False)
+    pre.add_argument("--threads", default=str(default_threads()))
+    os.environ["OMP_NUM_THREADS"] = pre.parse_known_args(argv)[0].threads
 
 
 if __name__ == "__main__":
