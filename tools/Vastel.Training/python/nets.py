@@ -317,9 +317,11 @@ class BinnedFootNet(HeatMapNet):
         about a sixth of a training step), and one log-softmax serves both the expectation and the loss."""
         seg, legs, z = torch.split(self._head(*self._decode(x)), [1, 2, 3 * self.bins], 1)
         b, _, h, w = z.shape
-        log_p = torch.log_softmax(z.reshape(b, 3, self.bins, h, w), 2)
-        coords = (log_p.exp() * self.centers.view(1, 1, -1, 1, 1)).sum(2)
-        return torch.cat([seg, coords, legs], 1), log_p
+        # The softmax over the last dimension, where each cell's values lie side by side: over the bins' dimension of
+        # [B, 3, bins, H, W] its backward pass alone took a twentieth of a training step.
+        log_p = torch.log_softmax(z.permute(0, 2, 3, 1).reshape(b, h, w, 3, self.bins), -1)
+        coords = (log_p.exp() * self.centers).sum(-1).permute(0, 3, 1, 2)
+        return torch.cat([seg, coords, legs], 1), log_p.permute(0, 3, 4, 1, 2)
 
     def logits(self, x):
         """The exported maps."""
