@@ -31,15 +31,16 @@ class Separable(nn.Module):
 class Encoder(nn.Module):
     """A stride-2 stem and stages that each halve the size; returns every stage's features for skips."""
 
-    def __init__(self, widths, depth=2):
-        """`depth`: blocks per stage, one number for all or one per stage."""
+    def __init__(self, widths, depth=2, dilate=True):
+        """`depth`: blocks per stage, one number for all or one per stage; `dilate`: every second block of a stage
+        looks twice as far."""
         super().__init__()
         self.stem = conv_bn(3, widths[0], 2)
         depths = depth if isinstance(depth, (list, tuple)) else [depth] * (len(widths) - 1)
         stages = []
         for i in range(1, len(widths)):
             blocks = [Separable(widths[i - 1], widths[i], 2)]
-            blocks += [Separable(widths[i], widths[i], 1, dilation=1 + (j % 2)) for j in range(depths[i - 1] - 1)]
+            blocks += [Separable(widths[i], widths[i], 1, dilation=1 + (j % 2) if dilate else 1) for j in range(depths[i - 1] - 1)]
             stages.append(nn.Sequential(*blocks))
         self.stages = nn.ModuleList(stages)
 
@@ -78,9 +79,9 @@ def cell_places(h, w):
 class HeatMapNet(nn.Module):
     """Encoder-decoder giving `layers` maps at 1/2**out_level of the input, with per-layer activations."""
 
-    def __init__(self, layers, widths, dec_width, out_level, activations, bgr_255=True, full_res=False, depth=2, read_shift=0.0, upsample=1, position_size=None, low_precision=False, aux_layers=0):
+    def __init__(self, layers, widths, dec_width, out_level, activations, bgr_255=True, full_res=False, depth=2, read_shift=0.0, upsample=1, position_size=None, low_precision=False, aux_layers=0, dilate=True):
         super().__init__()
-        self.encoder = Encoder(widths, depth)
+        self.encoder = Encoder(widths, depth, dilate)
         self.decoder = Decoder(widths, out_level, dec_width)
         self.full_res = full_res
         # Training only: all but the last convolution run in bfloat16 (that one, which writes the values read, stays
@@ -368,8 +369,10 @@ def build(net):
         # misjudges which part of the foot it sees, the error is one of the whole crop, and blocks there cost little
         # time while they place more feet within. The time comes from the decoder, 96 wide rather than 128 at 48 x 48,
         # where most of the run goes and widening had bought nothing. The weights push the file past 5 MB in float32,
-        # so it is stored in half precision (HALF_PRECISION_FILES in train.py).
-        return BinnedFootNet(FOOT_BINS, FOOT_RANGE, [64, 128, 256, 384], 96, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=[3, 12, 6], read_shift=MASK_SHIFT, position_size=(48, 48), low_precision=True)
+        # so it is stored in half precision (HALF_PRECISION_FILES in train.py). No block is dilated: in bfloat16 a dilated
+        # depthwise convolution's backward pass is several times slower, and without them the hour holds 17 % more
+        # steps, which placed as many held-out feet as the dilations had.
+        return BinnedFootNet(FOOT_BINS, FOOT_RANGE, [64, 128, 256, 384], 96, 0, ["mask", "linear", "linear", "linear", "mask", "linear"], depth=[3, 12, 6], read_shift=MASK_SHIFT, position_size=(48, 48), low_precision=True, dilate=False)
     if net == "detector":
         return Detector()
     if net == "legpose":
