@@ -40,7 +40,7 @@ class Encoder(nn.Module):
         stages = []
         for i in range(1, len(widths)):
             blocks = [Separable(widths[i - 1], widths[i], 2)]
-            blocks += [Separable(widths[i], widths[i], 1, dilation=1 + (j % 2) if dilate else 1) for j in range(depths[i - 1] - 1)]
+            blocks += [Separable(widths[i], widths[i], 1, dilation=2 if dilate and j % 2 else 1) for j in range(depths[i - 1] - 1)]
             stages.append(nn.Sequential(*blocks))
         self.stages = nn.ModuleList(stages)
 
