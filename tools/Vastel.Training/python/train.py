@@ -72,6 +72,12 @@ MEMBERS = {"sheet": 2}
 # within the pose limits at each doubling, with the segmentation level: 65.3, 67.6 and 68.5 % of 1728 at 0.003, 0.006
 # and 0.012, the last step a small one.
 LEARNING_RATE = {"footpose": 1.2e-2}
+# The photometric changes' ranges: the factors of white balance per channel, exposure and contrast, and the largest
+# added noise in levels. With the foot network's narrower ones it placed 2.0 points more held-out feet within the
+# pose limits (80.9 against 78.9 % over eight seeds) and 3.7 fewer of the shifted set's; with no changes at all the
+# plain gain had been as large and the shifted loss nine points.
+PHOTOMETRIC = ((0.82, 1.18), (0.7, 1.3), (0.75, 1.25), 6.0)
+PHOTOMETRIC_OF = {"footpose": ((0.9, 1.1), (0.85, 1.15), (0.88, 1.12), 3.0)}
 # Networks whose file stores its weights in half precision, each behind a Cast to float32 that ONNX Runtime folds
 # when it loads the file: the run itself stays float32. The foot network's deep stages take it past 5 MB otherwise.
 HALF_PRECISION_FILES = {"footpose"}
@@ -142,21 +148,22 @@ def focal(pred, target, alpha=2.0, beta=4.0):
     return -(pos_loss.sum() + neg_loss.sum()) / n
 
 
-def augment(x, generator=None):
+def augment(x, ranges=PHOTOMETRIC):
     """Photometric changes a camera makes that the renderer draws from narrower ranges: white balance and exposure
     per image, contrast, a little extra sensor noise and now and then a soft blur. x: [B, H, W, 3] floats 0..255.
     Nothing geometric: a mirrored image would swap left and right feet and the sheet's point order."""
     b = x.shape[0]
-    gain = torch.empty(b, 1, 1, 3).uniform_(0.82, 1.18) * torch.empty(b, 1, 1, 1).uniform_(0.7, 1.3)
+    balance, exposure, spread, most_noise = ranges
+    gain = torch.empty(b, 1, 1, 3).uniform_(*balance) * torch.empty(b, 1, 1, 1).uniform_(*exposure)
     mean = x.mean(dim=(1, 2, 3), keepdim=True)
-    contrast = torch.empty(b, 1, 1, 1).uniform_(0.75, 1.25)
+    contrast = torch.empty(b, 1, 1, 1).uniform_(*spread)
     x = ((x - mean) * contrast + mean) * gain
     blur = torch.rand(b) < 0.2
     if blur.any():
         y = x[blur].permute(0, 3, 1, 2)
         y = F.avg_pool2d(F.pad(y, (1, 1, 1, 1), mode="replicate"), 3, 1)
         x[blur] = y.permute(0, 2, 3, 1)
-    sigma = torch.empty(b, 1, 1, 1).uniform_(0.0, 6.0)
+    sigma = torch.empty(b, 1, 1, 1).uniform_(0.0, most_noise)
     x = x + torch.randn_like(x) * sigma
     return x.clamp(0.0, 255.0)
 
@@ -347,7 +354,7 @@ class Task:
         """Stored uint8 images -> the float tensor the network takes (with photometric changes when training)."""
         x = x.float()
         if train:
-            x = augment(x)
+            x = augment(x, PHOTOMETRIC_OF.get(self.net, PHOTOMETRIC))
         if self.net == "detector":
             return (x - 127.5) / 127.5
         return x
